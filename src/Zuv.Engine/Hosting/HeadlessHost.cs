@@ -1,0 +1,57 @@
+using Zuv.Engine.Scene;
+
+namespace Zuv.Engine.Hosting;
+
+/// <summary>
+/// Runs a world with no window and no audio device on a fixed-step clock. Tests step it frame by
+/// frame; while requests or decoders are outstanding, StepUntil waits a few milliseconds a frame for them.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public World World { get; }
+    public float FixedStep { get; }
+
+    public HeadlessHost(float fixedStep = 1f / 60f, int screenWidth = 1280, int screenHeight = 720)
+    {
+        FixedStep = fixedStep;
+        World = new World { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
+        World.MakeCurrent();
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step(FixedStep);
+            World.Input.BeginFrame();
+        }
+    }
+
+    /// <summary>Steps until the condition holds; fails with the message after maxFrames frames
+    /// or after the wall-clock limit while waiting on outside work.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 600, string? message = null, int wallSeconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
+        for (int frame = 1; frame <= maxFrames; frame++)
+        {
+            Step();
+            if (condition()) return frame;
+            // Outside work (a request) is running: give it a little wall time per frame.
+            if (World.Context.PendingExternal > 0 && !World.Context.HasQueuedWork) World.Context.WaitForWork(5);
+            if (DateTime.UtcNow > deadline) break;
+        }
+        throw new TimeoutException(message ?? "condition never held");
+    }
+
+    /// <summary>Runs an async flow started inside the world's context and steps until it ends.</summary>
+    public T Run<T>(Func<Task<T>> flow, int maxFrames = 600, string? message = null)
+    {
+        World.MakeCurrent();
+        var task = flow();
+        StepUntil(() => task.IsCompleted, maxFrames, message ?? "flow never completed");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Run(Func<Task> flow, int maxFrames = 600, string? message = null)
+        => Run(async () => { await flow(); return true; }, maxFrames, message);
+}

@@ -1,0 +1,135 @@
+using System.Text.RegularExpressions;
+
+namespace Zuv.Engine.Logging;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Text);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The engine's log. Lines are data: the app's rich-text colour tags stay in the text.
+/// Global sinks get every line; a <see cref="LogCapture"/> gets the lines of its own async flow,
+/// so tests running side by side see only their own lines.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static ILogSink[] _sinks = Array.Empty<ILogSink>();
+    static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+    }
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Exception(Exception e, string? context = null)
+        => Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
+
+    public static void Write(LogLevel level, string? text)
+    {
+        var entry = new LogEntry(level, text ?? "");
+        CurrentCapture.Value?.Add(entry);
+        foreach (var sink in Volatile.Read(ref _sinks))
+        {
+            try { sink.Write(entry); }
+            catch { /* a broken sink must not break the caller */ }
+        }
+    }
+
+    /// <summary>Captures the lines logged from this flow (and the flows it starts) until disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(CurrentCapture.Value);
+        CurrentCapture.Value = capture;
+        return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture)
+    {
+        if (CurrentCapture.Value == capture) CurrentCapture.Value = capture.Outer;
+    }
+}
+
+public sealed class LogCapture : IDisposable
+{
+    readonly List<LogEntry> _entries = new();
+    internal LogCapture? Outer { get; }
+
+    internal LogCapture(LogCapture? outer) => Outer = outer;
+
+    internal void Add(in LogEntry entry)
+    {
+        lock (_entries) _entries.Add(entry);
+        Outer?.Add(entry);
+    }
+
+    public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
+    public IReadOnlyList<string> Lines => Entries.Select(e => e.Text).ToArray();
+    public IReadOnlyList<string> Warnings => Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToArray();
+    public IReadOnlyList<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToArray();
+
+    public void Clear() { lock (_entries) _entries.Clear(); }
+
+    public void Dispose() => Log.EndCapture(this);
+}
+
+/// <summary>Writes to the terminal, turning the colour tags into terminal colours when asked.</summary>
+public sealed class ConsoleSink : ILogSink
+{
+    static readonly Regex ColorTag = new(@"<color=(\w+)>|</color>", RegexOptions.Compiled);
+    readonly bool _ansi;
+
+    public ConsoleSink(bool ansi) => _ansi = ansi;
+
+    public void Write(in LogEntry entry)
+    {
+        var text = _ansi ? ColorTag.Replace(entry.Text, m => Ansi(m.Groups[1].Value)) : entry.Text;
+        var prefix = entry.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " };
+        var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        lock (writer) writer.WriteLine(prefix + text);
+    }
+
+    static string Ansi(string name) => name switch
+    {
+        "" => "\u001b[0m",
+        "cyan" => "\u001b[36m",
+        "magenta" => "\u001b[35m",
+        "orange" or "yellow" => "\u001b[33m",
+        "red" => "\u001b[31m",
+        "green" => "\u001b[32m",
+        _ => "\u001b[0m",
+    };
+}
+
+/// <summary>Appends every line to a file, flushed per line so a crash keeps the tail.</summary>
+public sealed class FileSink : ILogSink, IDisposable
+{
+    readonly StreamWriter _writer;
+
+    public FileSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        lock (_writer) _writer.WriteLine($"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)} {entry.Level} {entry.Text}");
+    }
+
+    public void Dispose() { lock (_writer) _writer.Dispose(); }
+}

@@ -1,0 +1,266 @@
+using Zuv.Engine.Frames;
+using Zuv.Engine.Logging;
+
+namespace Zuv.Engine.Scene;
+
+/// <summary>
+/// The scene and its frame loop. One frame: input → start of new components → once-a-frame hooks →
+/// late hooks → sequence steps → continuations of frame-driven tasks → tweens → layout → render →
+/// end-of-frame waiters → destroy queue. Every hook runs guarded.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] static World? _current;
+
+    readonly List<SceneObject> _roots = new();
+    readonly List<Component> _components = new();
+    readonly List<Component> _startQueue = new();
+    readonly List<object> _destroyQueue = new();
+    readonly List<Action<World>> _stages = new();
+
+    public World()
+    {
+        Context = new FrameSynchronizationContext(this);
+        Scheduler = new FrameScheduler(this);
+        Sequences = new SequenceRunner(this);
+        _current = this;
+    }
+
+    /// <summary>The world whose frame runs on this thread, or the last one made on it.</summary>
+    public static World? Current => _current;
+
+    /// <summary>Makes this world current on the calling thread, with its synchronization context.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    public FrameSynchronizationContext Context { get; }
+    public FrameScheduler Scheduler { get; }
+    public SequenceRunner Sequences { get; }
+    public Input Input { get; } = new();
+    public Random Random { get; set; } = new();
+
+    /// <summary>Seconds since the first frame, advanced by each step.</summary>
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+    /// <summary>Screen (window or virtual screen) size in pixels.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public bool InEndOfFrame { get; private set; }
+
+    /// <summary>Stages of the engine layer that run after the task continuations, in order of adding (tweens, layout).</summary>
+    public void AddStage(Action<World> stage) => _stages.Add(stage);
+
+    /// <summary>Services of the engine layer kept per world (tweens, UI, physics), made on first use.</summary>
+    readonly Dictionary<Type, object> _services = new();
+    public T Service<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var s)) { s = new T(); _services[typeof(T)] = s; (s as IWorldService)?.Attach(this); }
+        return (T)s;
+    }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+    internal void SetRootIndex(SceneObject obj, int index)
+    {
+        _roots.Remove(obj);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
+    }
+
+    public SceneObject? Find(string name) => AllObjects(includeInactive: true).FirstOrDefault(o => o.Name == name);
+
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive = false)
+    {
+        foreach (var root in _roots.ToArray())
+            foreach (var o in Walk(root, includeInactive)) yield return o;
+    }
+
+    static IEnumerable<SceneObject> Walk(SceneObject obj, bool includeInactive)
+    {
+        if (obj.IsDestroyed || (!includeInactive && !obj.ActiveInHierarchy)) yield break;
+        yield return obj;
+        foreach (var child in obj.Transform.Children.ToArray())
+            foreach (var o in Walk(child.SceneObject, includeInactive)) yield return o;
+    }
+
+    /// <summary>All components of type T in the scene, in hierarchy order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects(includeInactive))
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
+        return list;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class => FindAll<T>(includeInactive).FirstOrDefault();
+
+    // ---- lifecycle ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        RefreshComponent(c);
+    }
+
+    /// <summary>Brings a component's created/enabled/start state in line with its flags.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        bool active = c.SceneObject.ActiveInHierarchy;
+        if (active && !c.Created)
+        {
+            c.Created = true;
+            Guard(c, "OnCreated", c.OnCreated);
+            if (c.IsDestroyed) return;
+            active = c.SceneObject.ActiveInHierarchy;
+        }
+        bool on = active && c.Enabled;
+        if (on && !c.IsOnNow)
+        {
+            c.IsOnNow = true;
+            Guard(c, "OnEnabled", c.OnEnabled);
+            if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
+        }
+        else if (!on && c.IsOnNow)
+        {
+            c.IsOnNow = false;
+            Sequences.StopAll(c);
+            Guard(c, "OnDisabled", c.OnDisabled);
+        }
+    }
+
+    internal void PropagateActivation(SceneObject obj, bool wasActive)
+    {
+        if (obj.ActiveInHierarchy == wasActive) return;
+        foreach (var o in Walk(obj, includeInactive: true).ToArray())
+            foreach (var c in o.Components.ToArray()) RefreshComponent(c);
+    }
+
+    public void Guard(Component c, string hook, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{hook} ({c.SceneObject?.Name})"); }
+    }
+
+    public static void Guard(string what, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Exception(e, what); }
+    }
+
+    internal void QueueDestroy(object target)
+    {
+        switch (target)
+        {
+            case SceneObject o when !o.DestroyQueued: o.DestroyQueued = true; _destroyQueue.Add(o); break;
+            case Component c: _destroyQueue.Add(c); break;
+        }
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var all = Walk(obj, includeInactive: true).Reverse().ToArray();
+        foreach (var o in all)
+            foreach (var c in o.Components.ToArray()) DestroyComponent(c);
+        foreach (var o in all) o.IsDestroyed = true;
+        if (obj.Transform.Parent is null) _roots.Remove(obj);
+        obj.Transform.DetachForDestroy();
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Sequences.StopAll(c);
+        if (c.IsOnNow) { c.IsOnNow = false; Guard(c, "OnDisabled", c.OnDisabled); }
+        if (c.Created) Guard(c, "OnDestroyed", c.OnDestroyed);
+        c.IsDestroyed = true;
+        _components.Remove(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    public void BroadcastFocus(bool hasFocus)
+    {
+        foreach (var c in _components.ToArray())
+            if (c.IsActiveAndEnabled) Guard(c, "OnFocusChanged", () => c.OnFocusChanged(hasFocus));
+    }
+
+    public void BroadcastPause(bool paused)
+    {
+        foreach (var c in _components.ToArray())
+            if (c.IsActiveAndEnabled) Guard(c, "OnPauseChanged", () => c.OnPauseChanged(paused));
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds. The host draws in <paramref name="render"/>
+    /// and shows the frame in <paramref name="present"/>, after the end-of-frame waiters.</summary>
+    public void Step(float dt, Action? render = null, Action? present = null)
+    {
+        var previousContext = SynchronizationContext.Current;
+        MakeCurrent();
+        try
+        {
+            FrameCount++;
+            DeltaTime = dt;
+            Time += dt;
+
+            // start of new components
+            var starting = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var c in starting)
+            {
+                c.StartQueued = false;
+                if (c.IsDestroyed || c.Started) continue;
+                if (!c.IsActiveAndEnabled) continue; // queued again when enabled
+                c.Started = true;
+                Guard(c, "OnStart", c.OnStart);
+            }
+
+            var snapshot = _components.ToArray();
+            foreach (var c in snapshot)
+                if (c.Started && c.IsActiveAndEnabled) Guard(c, "OnFrame", c.OnFrame);
+            foreach (var c in snapshot)
+                if (c.Started && c.IsActiveAndEnabled) Guard(c, "OnLateFrame", c.OnLateFrame);
+
+            Sequences.StepFrame();
+            Scheduler.RunFrameContinuations();
+            Context.Drain();
+
+            foreach (var stage in _stages.ToArray()) Guard("frame stage", () => stage(this));
+
+            if (render != null) Guard("render", render);
+
+            InEndOfFrame = true;
+            Sequences.StepEndOfFrame();
+            Scheduler.RunEndOfFrame();
+            InEndOfFrame = false;
+
+            if (present != null) Guard("present", present);
+
+            var destroying = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var d in destroying)
+            {
+                if (d is SceneObject o) DestroyNow(o);
+                else if (d is Component c) DestroyComponent(c);
+            }
+        }
+        finally
+        {
+            InEndOfFrame = false;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            _current = this;
+        }
+    }
+}
+
+/// <summary>A per-world service of the engine layer that needs its world when made.</summary>
+public interface IWorldService
+{
+    void Attach(World world);
+}
