@@ -1,4 +1,4 @@
-using System.Globalization;
+using Zuv.Engine.Localization;
 
 namespace App.Main;
 
@@ -19,5 +19,5 @@ public static class AppConfig
     public static string StringTableName = "StringTable";
 
     /// <summary>The current locale; its code is the language of the configuration lookups.</summary>
-    public static CultureInfo MyLocale { get; set; } = CultureInfo.GetCultureInfo("en");
+    public static Locale MyLocale { get; set; } = Locale.FromCode("en");
 }
