@@ -20,4 +20,22 @@ public static class AppConfig
 
     /// <summary>The current locale; its code is the language of the configuration lookups.</summary>
     public static Locale MyLocale { get; set; } = Locale.FromCode("en");
+
+    /// <summary>Seconds of a canvas flight or turn for the canvas's moving speed (default 7 gives 0.3).</summary>
+    public static float CANVAS_MOVE_DURATION(float movingSpeed)
+    {
+        // A speed that is not a number would give a tween that never ends: use the default speed.
+        if (!float.IsFinite(movingSpeed)) movingSpeed = 7f;
+        float d = (7f - movingSpeed) * 0.09f + 0.3f;
+        return d < 0f ? 0.01f : d;
+    }
+
+    /// <summary>A URL as it may be logged: the configuration host is never written to the log.</summary>
+    public static string UrlForLog(string url)
+    {
+        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(APP_CONFIG_URL)) return url;
+        if (!Uri.TryCreate(APP_CONFIG_URL, UriKind.Absolute, out var config) || !Uri.TryCreate(url, UriKind.Absolute, out var u)) return url;
+        if (!string.Equals(u.Authority, config.Authority, StringComparison.OrdinalIgnoreCase)) return url;
+        return u.Scheme + "://(config host)" + u.PathAndQuery;
+    }
 }

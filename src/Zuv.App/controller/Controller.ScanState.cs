@@ -1,0 +1,8 @@
+namespace App.Main;
+
+public partial class Controller
+{
+    public class ScanState : State
+    {
+    }
+}

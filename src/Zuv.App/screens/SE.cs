@@ -1,0 +1,9 @@
+using Zuv.Engine.Scene;
+
+namespace App.Main;
+
+/// <summary>Sound effects.</summary>
+public class SE : Component
+{
+    public enum Clip { Shutter = 0 }
+}
