@@ -38,15 +38,26 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnFocusChanged(bool hasFocus) { }
-    protected internal virtual void OnPauseChanged(bool paused) { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnFocusChanged(bool hasFocus) { }
+    protected virtual void OnPauseChanged(bool paused) { }
+    protected virtual void OnDestroyed() { }
+
+    // The world calls the hooks through these, so subclasses anywhere override them as protected.
+    internal void CallCreated() => OnCreated();
+    internal void CallEnabled() => OnEnabled();
+    internal void CallDisabled() => OnDisabled();
+    internal void CallStart() => OnStart();
+    internal void CallFrame() => OnFrame();
+    internal void CallLateFrame() => OnLateFrame();
+    internal void CallFocusChanged(bool hasFocus) => OnFocusChanged(hasFocus);
+    internal void CallPauseChanged(bool paused) => OnPauseChanged(paused);
+    internal void CallDestroyed() => OnDestroyed();
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

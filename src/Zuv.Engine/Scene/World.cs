@@ -116,7 +116,7 @@ public sealed class World
         if (active && !c.Created)
         {
             c.Created = true;
-            Guard(c, "OnCreated", c.OnCreated);
+            Guard(c, "OnCreated", c.CallCreated);
             if (c.IsDestroyed) return;
             active = c.SceneObject.ActiveInHierarchy;
         }
@@ -124,14 +124,14 @@ public sealed class World
         if (on && !c.IsOnNow)
         {
             c.IsOnNow = true;
-            Guard(c, "OnEnabled", c.OnEnabled);
+            Guard(c, "OnEnabled", c.CallEnabled);
             if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
         }
         else if (!on && c.IsOnNow)
         {
             c.IsOnNow = false;
             Sequences.StopAll(c);
-            Guard(c, "OnDisabled", c.OnDisabled);
+            Guard(c, "OnDisabled", c.CallDisabled);
         }
     }
 
@@ -178,8 +178,8 @@ public sealed class World
     {
         if (c.IsDestroyed) return;
         Sequences.StopAll(c);
-        if (c.IsOnNow) { c.IsOnNow = false; Guard(c, "OnDisabled", c.OnDisabled); }
-        if (c.Created) Guard(c, "OnDestroyed", c.OnDestroyed);
+        if (c.IsOnNow) { c.IsOnNow = false; Guard(c, "OnDisabled", c.CallDisabled); }
+        if (c.Created) Guard(c, "OnDestroyed", c.CallDestroyed);
         c.IsDestroyed = true;
         _components.Remove(c);
         c.SceneObject.RemoveComponent(c);
@@ -188,13 +188,13 @@ public sealed class World
     public void BroadcastFocus(bool hasFocus)
     {
         foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled) Guard(c, "OnFocusChanged", () => c.OnFocusChanged(hasFocus));
+            if (c.IsActiveAndEnabled) Guard(c, "OnFocusChanged", () => c.CallFocusChanged(hasFocus));
     }
 
     public void BroadcastPause(bool paused)
     {
         foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled) Guard(c, "OnPauseChanged", () => c.OnPauseChanged(paused));
+            if (c.IsActiveAndEnabled) Guard(c, "OnPauseChanged", () => c.CallPauseChanged(paused));
     }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds. The host draws in <paramref name="render"/>
@@ -218,14 +218,14 @@ public sealed class World
                 if (c.IsDestroyed || c.Started) continue;
                 if (!c.IsActiveAndEnabled) continue; // queued again when enabled
                 c.Started = true;
-                Guard(c, "OnStart", c.OnStart);
+                Guard(c, "OnStart", c.CallStart);
             }
 
             var snapshot = _components.ToArray();
             foreach (var c in snapshot)
-                if (c.Started && c.IsActiveAndEnabled) Guard(c, "OnFrame", c.OnFrame);
+                if (c.Started && c.IsActiveAndEnabled) Guard(c, "OnFrame", c.CallFrame);
             foreach (var c in snapshot)
-                if (c.Started && c.IsActiveAndEnabled) Guard(c, "OnLateFrame", c.OnLateFrame);
+                if (c.Started && c.IsActiveAndEnabled) Guard(c, "OnLateFrame", c.CallLateFrame);
 
             Sequences.StepFrame();
             Scheduler.RunFrameContinuations();

@@ -1,0 +1,133 @@
+using Zuv.Engine.Frames;
+using Zuv.Engine.Hosting;
+using Zuv.Engine.Logging;
+using Zuv.Engine.Scene;
+
+namespace Zuv.Engine.Tests.Frames;
+
+public class FrameLoopTests
+{
+    sealed class Recorder : Component
+    {
+        public readonly List<string> Calls = new();
+        public Action? OnFrameAction;
+        protected override void OnCreated() => Calls.Add("created");
+        protected override void OnEnabled() => Calls.Add("enabled");
+        protected override void OnDisabled() => Calls.Add("disabled");
+        protected override void OnStart() => Calls.Add("start");
+        protected override void OnFrame() { Calls.Add("frame"); OnFrameAction?.Invoke(); }
+        protected override void OnDestroyed() => Calls.Add("destroyed");
+        protected override void OnFocusChanged(bool hasFocus) => Calls.Add("focus " + hasFocus);
+    }
+
+    sealed class Thrower : Component
+    {
+        public int Frames;
+        protected override void OnFrame() { Frames++; throw new InvalidOperationException("boom " + Frames); }
+    }
+
+    [Fact]
+    public void One_frame_runs_its_phases_in_order()
+    {
+        var host = new HeadlessHost();
+        var order = new List<string>();
+        var obj = new SceneObject("a");
+        var rec = obj.AddComponent<Recorder>();
+        rec.OnFrameAction = () => order.Add("frame");
+        host.Step();
+        order.Clear();
+
+        rec.OnFrameAction = () =>
+        {
+            if (host.World.FrameCount != 2) return;
+            order.Add("frame");
+            rec.StartSequence(Seq());
+            Flow.Run(async () => { await Zuv.Engine.Frames.Frames.Next(); order.Add("next-frame continuation"); });
+            Flow.Run(async () => { await Zuv.Engine.Frames.Frames.EndOfFrame(); order.Add("end of frame"); });
+        };
+        IEnumerator<object?> Seq() { order.Add("sequence start"); yield return null; order.Add("sequence step"); }
+
+        host.World.Step(1 / 60f, render: () => order.Add("render"), present: () => order.Add("present"));
+        host.World.Step(1 / 60f, render: () => order.Add("render"), present: () => order.Add("present"));
+
+        Assert.Equal(new[]
+        {
+            "frame", "sequence start", "render", "end of frame", "present",
+            "sequence step", "next-frame continuation", "render", "present",
+        }, order);
+    }
+
+    [Fact]
+    public void Lifecycle_follows_activation_in_hierarchy()
+    {
+        var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = new SceneObject("child", parent.Transform);
+        var rec = child.AddComponent<Recorder>();
+        host.Step();
+        Assert.Empty(rec.Calls);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+
+        parent.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "created", "enabled", "start", "frame" }, rec.Calls);
+
+        rec.Calls.Clear();
+        parent.SetActive(false);
+        host.Step();
+        parent.SetActive(true);
+        rec.Enabled = false;
+        host.Step();
+        Assert.Equal(new[] { "disabled", "enabled", "disabled" }, rec.Calls);
+
+        rec.Calls.Clear();
+        rec.Enabled = true;
+        SceneObject.Destroy(parent);
+        Assert.False(parent.IsDestroyed);
+        host.Step();
+        Assert.Equal(new[] { "enabled", "frame", "disabled", "destroyed" }, rec.Calls);
+        Assert.True(child.IsDestroyed);
+        Assert.Empty(host.World.FindAll<Recorder>(includeInactive: true));
+    }
+
+    [Fact]
+    public void An_exception_in_a_hook_is_logged_and_ends_only_that_call()
+    {
+        using var log = Log.Capture();
+        var host = new HeadlessHost();
+        var thrower = new SceneObject("bad").AddComponent<Thrower>();
+        var rec = new SceneObject("good").AddComponent<Recorder>();
+        host.Step(3);
+        Assert.Equal(3, thrower.Frames);
+        Assert.Equal(3, rec.Calls.Count(c => c == "frame"));
+        Assert.Equal(3, log.Errors.Count(e => e.Contains("boom")));
+    }
+
+    [Fact]
+    public void Focus_reaches_active_components_only()
+    {
+        var host = new HeadlessHost();
+        var on = new SceneObject("on").AddComponent<Recorder>();
+        var off = new SceneObject("off").AddComponent<Recorder>();
+        off.Enabled = false;
+        host.World.BroadcastFocus(false);
+        Assert.Contains("focus False", on.Calls);
+        Assert.DoesNotContain("focus False", off.Calls);
+    }
+
+    [Fact]
+    public void FindAll_walks_the_hierarchy_in_sibling_order()
+    {
+        var host = new HeadlessHost();
+        var a = new SceneObject("a");
+        var a2 = new SceneObject("a2", a.Transform);
+        var a1 = new SceneObject("a1", a.Transform);
+        a1.Transform.SetSiblingIndex(0);
+        a1.AddComponent<Recorder>(); a2.AddComponent<Recorder>(); a.AddComponent<Recorder>();
+        a2.SetActive(false);
+        Assert.Equal(new[] { "a", "a1" }, host.World.FindAll<Recorder>().Select(r => r.Name));
+        Assert.Equal(new[] { "a", "a1", "a2" }, host.World.FindAll<Recorder>(includeInactive: true).Select(r => r.Name));
+    }
+}

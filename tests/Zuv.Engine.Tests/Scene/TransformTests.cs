@@ -1,0 +1,54 @@
+using System.Numerics;
+using Zuv.Engine.Hosting;
+using Zuv.Engine.Scene;
+
+namespace Zuv.Engine.Tests.Scene;
+
+public class TransformTests
+{
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 90, 0)]
+    [InlineData(0, 0, 270)]
+    [InlineData(10, 20, 30)]
+    [InlineData(350, 180, 45)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = Transform.FromEuler(new Vector3(x, y, z));
+        var back = Transform.ToEuler(q);
+        var q2 = Transform.FromEuler(back);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, q2)) > 0.99999f, $"{back}");
+    }
+
+    [Fact]
+    public void Euler_order_is_z_then_x_then_y()
+    {
+        // z first turns right into up; x then leaves it; y then leaves up alone.
+        var q = Transform.FromEuler(new Vector3(0, 90, 90));
+        var v = Vector3.Transform(Vector3.UnitX, q);
+        Assert.Equal(0, v.X, 4); Assert.Equal(1, v.Y, 4); Assert.Equal(0, v.Z, 4);
+        // y alone turns forward (z) into right (x): left-handed, y up.
+        var f = Vector3.Transform(Vector3.UnitZ, Transform.FromEuler(new Vector3(0, 90, 0)));
+        Assert.Equal(1, f.X, 4); Assert.Equal(0, f.Z, 4);
+    }
+
+    [Fact]
+    public void Parenting_composes_scale_rotation_and_position()
+    {
+        _ = new HeadlessHost();
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var p = child.Transform.Position;
+        Assert.Equal(12, p.X, 4); Assert.Equal(0, p.Y, 4); Assert.Equal(0, p.Z, 4);
+
+        child.Transform.SetParent(null, worldPositionStays: true);
+        Assert.Equal(12, child.Transform.LocalPosition.X, 4);
+        Assert.Equal(2, child.Transform.LocalScale.X, 4);
+        Assert.Equal(90, child.Transform.LocalEulerAngles.Y, 3);
+    }
+}
