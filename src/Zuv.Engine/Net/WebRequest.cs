@@ -66,7 +66,8 @@ public sealed class WebRequest : IDisposable
     {
         if (_sent) throw new InvalidOperationException("A request is sent once.");
         _sent = true;
-        var context = SynchronizationContext.Current as FrameSynchronizationContext;
+        // The end is delivered to the main thread of the world this request belongs to.
+        var context = SynchronizationContext.Current as FrameSynchronizationContext ?? Scene.World.Current?.Context;
         context?.BeginExternal();
         _ = Task.Run(() => TransferAsync(context));
         return Completion;

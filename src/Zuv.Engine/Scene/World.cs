@@ -201,7 +201,8 @@ public sealed class World
     /// and shows the frame in <paramref name="present"/>, after the end-of-frame waiters.</summary>
     public void Step(float dt, Action? render = null, Action? present = null)
     {
-        var previousContext = SynchronizationContext.Current;
+        // The world's context stays current on this thread after the step: code the host's thread
+        // runs between frames resumes on the frame loop too.
         MakeCurrent();
         try
         {
@@ -253,8 +254,6 @@ public sealed class World
         finally
         {
             InEndOfFrame = false;
-            SynchronizationContext.SetSynchronizationContext(previousContext);
-            _current = this;
         }
     }
 }

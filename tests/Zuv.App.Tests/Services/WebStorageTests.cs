@@ -1,0 +1,192 @@
+using System.Text;
+using App.Main;
+using Zuv.App.Tests.Support;
+using Zuv.Engine.Hosting;
+using Zuv.Engine.Logging;
+using Zuv.Engine.Scene;
+
+namespace Zuv.App.Tests.Services;
+
+public class WebStorageTests : IDisposable
+{
+    public class Doc
+    {
+        public string name;
+        public Doc[] items;
+    }
+
+    readonly LoopbackServer _server = new();
+    readonly HeadlessHost _host = new();
+    readonly WebStorage _storage;
+    readonly LogCapture _log = Log.Capture();
+
+    public WebStorageTests()
+    {
+        _storage = new SceneObject("Controller").AddComponent<WebStorage>();
+        _host.Step();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _server.Dispose();
+    }
+
+    T Await<T>(Func<Task<T>> start) => _host.Run(start, maxFrames: 100_000);
+
+    [Fact]
+    public void Json_success_logs_the_body_and_reads_the_record()
+    {
+        _server.Text("/doc.json", 200, "{\"name\":\"a\",\"items\":[{\"name\":\"b\"}]}");
+        var url = _server.Url("/doc.json");
+        int mainThread = Environment.CurrentManagedThreadId, resumedOn = -1;
+        var doc = Await(async () =>
+        {
+            var d = await _storage.GetPublicJson<Doc>(url);
+            resumedOn = Environment.CurrentManagedThreadId;
+            return d;
+        });
+        Assert.Equal(mainThread, resumedOn);
+        Assert.Equal("a", doc.name);
+        Assert.Equal("b", doc.items[0].name);
+        Assert.Equal(new[] { "<color=cyan>-> SUCCESS [WebStorage GetPublicJson]</color> url=" + url + " json={\"name\":\"a\",\"items\":[{\"name\":\"b\"}]}" }, _log.Lines);
+        var head = _server.Requests.Single();
+        Assert.StartsWith("GET /doc.json HTTP/1.1", head);
+        Assert.Contains("Content-Type: application/json", head);
+    }
+
+    [Fact]
+    public void A_404_page_is_a_protocol_error_with_the_page_in_the_message()
+    {
+        _server.Text("/missing", 404, "<html>gone</html>", "text/html");
+        var url = _server.Url("/missing");
+        Assert.Null(Await(() => _storage.GetPublicJson<Doc>(url)));
+        Assert.Null(Await(() => _storage.GetPublicBinary(url)));
+        Assert.Equal(new[]
+        {
+            "<color=magenta>-> ERROR [WebStorage GetPublicJson]</color> url= " + url + " result=ProtocolError code=404 message=HTTP/1.1 404 Not Found\n<html>gone</html>",
+            "<color=magenta>-> ERROR [WebStorage GetPublicBinary]</color> url= " + url + " result=ProtocolError code=404 message=HTTP/1.1 404 Not Found\n<html>gone</html>",
+        }, _log.Warnings);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_a_connection_error_and_yields_null()
+    {
+        var url = $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/x.json";
+        Assert.Null(Await(() => _storage.GetPublicJson<Doc>(url)));
+        var warning = Assert.Single(_log.Warnings);
+        Assert.StartsWith("<color=magenta>-> ERROR [WebStorage GetPublicJson]</color> url= " + url + " result=ConnectionError code=0 message=", warning);
+    }
+
+    [Fact]
+    public void An_empty_200_body_logs_success_and_yields_null()
+    {
+        _server.Text("/empty", 200, "");
+        var url = _server.Url("/empty");
+        Assert.Null(Await(() => _storage.GetPublicJson<Doc>(url)));
+        Assert.Equal("<color=cyan>-> SUCCESS [WebStorage GetPublicJson]</color> url=" + url + " json=", Assert.Single(_log.Lines));
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Fact]
+    public void A_body_that_is_not_json_logs_success_then_fails_the_task()
+    {
+        _server.Text("/html", 200, "<html>not json</html>");
+        _host.World.MakeCurrent();
+        var task = _storage.GetPublicJson<Doc>(_server.Url("/html"));
+        _host.StepUntil(() => task.IsCompleted, 100_000, "fetch never ended");
+        Assert.True(task.IsFaulted);
+        Assert.Single(_log.Lines, l => l.StartsWith("<color=cyan>-> SUCCESS [WebStorage GetPublicJson]</color>"));
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("/relative/path.json")]
+    [InlineData("file:///etc/passwd")]
+    public void A_url_that_makes_no_request_fails_the_task_without_logging(string url)
+    {
+        var task = _storage.GetPublicBinary(url);
+        Assert.True(task.IsFaulted);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Progress_is_reported_once_a_frame_until_the_end()
+    {
+        var body = new byte[40_000];
+        new Random(1).NextBytes(body);
+        _server.Slow("/big.bin", body, pieces: 4, pauseMs: 60);
+        var item = new MyProgress().NewItem();
+        var data = Await(() => _storage.GetPublicBinary(_server.Url("/big.bin"), item));
+        Assert.Equal(body, data);
+        var progress = _log.Lines.Where(l => l.StartsWith("binary -> ")).ToList();
+        Assert.True(progress.Count >= 3, $"only {progress.Count} progress lines");
+        Assert.Equal("binary -> 1", progress[^1]);
+        Assert.Contains(progress, l => l is not ("binary -> 0" or "binary -> 1"));
+        Assert.Equal(1f, item.value);
+        Assert.Equal(progress.Count + 1, _log.Lines.Count); // and the success line
+    }
+
+    [Fact]
+    public void A_plain_fetch_logs_no_progress()
+    {
+        _server.Slow("/big.bin", new byte[10_000], pieces: 3, pauseMs: 30);
+        Assert.Equal(10_000, Await(() => _storage.GetPublicBinary(_server.Url("/big.bin"))).Length);
+        Assert.Single(_log.Lines);
+    }
+
+    [Fact]
+    public void Several_fetches_run_at_once()
+    {
+        for (int i = 0; i < 4; i++) _server.Slow($"/f{i}", Encoding.ASCII.GetBytes(new string((char)('a' + i), 100)), 2, 100);
+        var progress = new MyProgress();
+        _host.World.MakeCurrent();
+        var tasks = Enumerable.Range(0, 4).Select(i => _storage.GetPublicBinary(_server.Url($"/f{i}"), progress.NewItem())).ToArray();
+        var start = DateTime.UtcNow;
+        _host.StepUntil(() => tasks.All(t => t.IsCompleted), 100_000, "downloads never ended");
+        Assert.True(DateTime.UtcNow - start < TimeSpan.FromSeconds(1.5), "fetches ran one after another");
+        Assert.Equal(1f, progress.Current);
+    }
+
+    [Fact]
+    public void A_peer_that_sends_nothing_ends_as_a_connection_error()
+    {
+        var saved = Zuv.Engine.Net.WebRequest.IdleTimeout;
+        Zuv.Engine.Net.WebRequest.IdleTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            _server.Route("/stall", _ => Task.Delay(5000));
+            Assert.Null(Await(() => _storage.GetPublicBinary(_server.Url("/stall"))));
+            Assert.Contains("result=ConnectionError code=0 message=Request timeout", Assert.Single(_log.Warnings));
+        }
+        finally { Zuv.Engine.Net.WebRequest.IdleTimeout = saved; }
+    }
+
+    [Fact]
+    public void Logged_json_masks_the_enciphered_credentials()
+    {
+        _server.Text("/config.json", 200, "{\"settings\":[{\"os\":\"android\",\"ork\" : \"c2VjcmV0\",\"ors\":\"b3RoZXI=\"}]}");
+        Await(() => _storage.GetPublicJson<Doc>(_server.Url("/config.json")));
+        var line = Assert.Single(_log.Lines);
+        Assert.DoesNotContain("c2VjcmV0", line);
+        Assert.DoesNotContain("b3RoZXI=", line);
+        Assert.EndsWith("json={\"settings\":[{\"os\":\"android\",\"ork\" : \"***\",\"ors\":\"***\"}]}", line);
+    }
+}
+
+public class MyProgressTests
+{
+    [Fact]
+    public void Current_is_the_mean_of_the_items()
+    {
+        var p = new MyProgress();
+        Assert.False(p.enable);
+        Assert.Empty(p.items);
+        Assert.Equal(0f, p.Current);
+        p.NewItem().value = 0.5f;
+        p.NewItem().value = 1.0f;
+        Assert.Equal(0.75f, p.Current);
+        Assert.Same(p.items, p.items);
+    }
+}
