@@ -31,7 +31,11 @@ public class EventLogTests : IDisposable
         EventLog.SendEvent(EventLog.GA_CMN_CATEGORY_ZUV, EventLog.GA_CMN_ACTION_NEW_TARGET, "target-1", null);
         EventLog.SendEvent("Poster", "Tap", "target-1", "");
 
-        Assert.Equal("[EventLog] SendEvent : category = Common zuv, action = OnNewTargetFound, label = target-1, value = ", log.Lines[0]);
+        Assert.Equal(new[]
+        {
+            "[EventLog] SendEvent : category = Common zuv, action = OnNewTargetFound, label = target-1, value = ",
+            "[EventLog] SendEvent : category = Poster, action = Tap, label = target-1, value = ",
+        }, log.Lines.Where(l => l.Contains("SendEvent")));
         var sent = _client.Sent;
         Assert.Equal(2, sent.Count);
         Assert.All(sent, e => Assert.Equal("zuv_event", e.Name));
