@@ -1,0 +1,31 @@
+using Zuv.Engine.Scene;
+
+namespace Zuv.Engine.Ar;
+
+/// <summary>The rear camera's device: the torch.</summary>
+public sealed class CameraDevice
+{
+    /// <summary>Whether the device accepts torch commands (a desktop camera has no torch; the demo says yes).</summary>
+    public bool TorchSupported { get; set; } = true;
+    public bool IsTorchOn { get; private set; }
+
+    /// <summary>Sets the torch; true when the mode was set.</summary>
+    public bool SetTorchMode(bool on)
+    {
+        if (!TorchSupported) return false;
+        IsTorchOn = on;
+        return true;
+    }
+}
+
+/// <summary>
+/// The AR engine's main tracking behaviour on the AR camera: while it is enabled the rear camera
+/// runs and targets are tracked; switched off while the front camera is in use.
+/// </summary>
+public class TrackingBehaviour : Component
+{
+    public CameraDevice CameraDevice { get; } = new();
+
+    /// <summary>The world's main tracking behaviour, or null when the scene has none.</summary>
+    public static TrackingBehaviour? Of(World world) => world.FindFirst<TrackingBehaviour>(includeInactive: true);
+}

@@ -1,0 +1,3 @@
+namespace Zuv.Engine.Ar;
+
+public enum TrackingStatus { NoPose, Limited, Tracked, ExtendedTracked }
