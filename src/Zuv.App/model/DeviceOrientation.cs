@@ -1,0 +1,13 @@
+namespace App.Main;
+
+/// <summary>The orientation of the device as the orientation tracker reports it.</summary>
+public enum DeviceOrientation
+{
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    FaceUp = 5,
+    FaceDown = 6,
+}
