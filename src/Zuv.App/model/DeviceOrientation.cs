@@ -1,5 +1,6 @@
 namespace App.Main;
 
+/// <summary>The orientation of the device as the orientation tracker reports it.</summary>
 public enum DeviceOrientation
 {
     Unknown = 0,
