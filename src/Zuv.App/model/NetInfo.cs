@@ -15,40 +15,27 @@ public class NetInfo : ZuvMetaBase
     /// <summary>Names compare without regard to letter case (invariant rules, so "OFFICE" matches
     /// "Office" on a Turkish device too).</summary>
     internal bool IsMatchEssId(string real_id)
-    {
-        if (essid is null) return false;
-        foreach (var entry in essid)
-        {
-            if (entry == ASTERISK)
-            {
-                Log.Info("[WiFi] ESS real_id=" + real_id + ", def_id=" + entry + " => true [*]");
-                return true;
-            }
-            if (string.IsNullOrEmpty(entry) || string.IsNullOrEmpty(real_id)) continue;
-            if (entry.ToLowerInvariant() == real_id.ToLowerInvariant())
-            {
-                Log.Info("[WiFi] ESS real_id=" + real_id + ", def_id=" + entry + " => true");
-                return true;
-            }
-        }
-        return false;
-    }
+        => FirstMatch(essid, real_id, "ESS", static (entry, real) => entry.ToLowerInvariant() == real.ToLowerInvariant());
 
     /// <summary>Octet by octet: "*" matches any octet; others compare padded to two digits, in any letter case.</summary>
     internal bool IsMatchBssId(string real_id)
+        => FirstMatch(bssid, real_id, "BSS", static (entry, real) => OctetsMatch(entry.Split(':'), real.Split(':')));
+
+    /// <summary>Whether an entry is the wildcard, or is not empty and names the id; the match is logged.</summary>
+    static bool FirstMatch(string[] entries, string real_id, string kind, Func<string, string, bool> names)
     {
-        if (bssid is null) return false;
-        foreach (var entry in bssid)
+        if (entries is null) return false;
+        foreach (var entry in entries)
         {
             if (entry == ASTERISK)
             {
-                Log.Info("[WiFi] BSS real_id=" + real_id + ", def_id=" + entry + " => true [*]");
+                Log.Info("[WiFi] " + kind + " real_id=" + real_id + ", def_id=" + entry + " => true [*]");
                 return true;
             }
             if (string.IsNullOrEmpty(entry) || string.IsNullOrEmpty(real_id)) continue;
-            if (OctetsMatch(entry.Split(':'), real_id.Split(':')))
+            if (names(entry, real_id))
             {
-                Log.Info("[WiFi] BSS real_id=" + real_id + ", def_id=" + entry + " => true");
+                Log.Info("[WiFi] " + kind + " real_id=" + real_id + ", def_id=" + entry + " => true");
                 return true;
             }
         }

@@ -17,7 +17,7 @@ public class ZuvEvent : ZuvMetaBase
     public ZuvEvent[] ramdomActions;
 
     public JexEventType EventType => (JexEventType)ToInt(eventType, (int)JexEventType.None);
-    /// <summary>May be infinite or NaN: the timer that waits for it guards it.</summary>
+    /// <summary>May be infinite or NaN: the timer that waits for it must check it.</summary>
     public float TimeSeconds => ToFloat(timeSeconds, 0f);
     public JexActionType ActionType => (JexActionType)ToInt(actionType, (int)JexActionType.None);
     /// <summary>The overlay ids, or a new list holding -1 when the text names none.</summary>

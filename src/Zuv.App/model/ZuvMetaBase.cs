@@ -12,7 +12,7 @@ namespace App.Main;
 /// </summary>
 public class ZuvMetaBase
 {
-    private static readonly Regex myRegex = new Regex(@"^[0-9./\s]*$", RegexOptions.Compiled);
+    private static readonly Regex myRegex = new Regex(@"^[0-9./\s]*$");
 
     const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
     static CultureInfo Culture => CultureInfo.InvariantCulture;

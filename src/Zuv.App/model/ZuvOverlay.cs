@@ -6,7 +6,7 @@ namespace App.Main;
 /// <summary>
 /// One piece of content on the canvas: its kind, file, placement in the three layouts, fades,
 /// looping and events. Float reads accept "Infinity" and "NaN" and division chains may divide
-/// by zero: sizes, durations and scales are guarded where they are used.
+/// by zero: sizes, durations and scales must be checked where they are used.
 /// </summary>
 public class ZuvOverlay : ZuvMetaBase
 {

@@ -35,24 +35,18 @@ public static class WiFiInfo
         }
     }
 
-    static string getEssID()
-    {
-        if (_WiFiSupport is null)
-        {
-            Log.Warning("WiFiSupport object is null.");
-            return "";
-        }
-        return _WiFiSupport.getSSID();
-    }
+    static string getEssID() => Ask(static plugin => plugin.getSSID());
 
-    static string getBssID()
+    static string getBssID() => Ask(static plugin => plugin.getBSSID());
+
+    static string Ask(Func<WiFiSupport, string> question)
     {
         if (_WiFiSupport is null)
         {
             Log.Warning("WiFiSupport object is null.");
             return "";
         }
-        return _WiFiSupport.getBSSID();
+        return question(_WiFiSupport);
     }
 
     /// <summary>Back to the state before the first initialisation.</summary>
