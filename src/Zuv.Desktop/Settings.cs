@@ -54,6 +54,10 @@ public sealed class Settings
         AppConfig.APP_CONFIG_URL = ConfigUrl;
         AppConfig.VF_ACCESS_KEY = AccessKey;
         AppConfig.VF_SECRET_KEY = SecretKey;
+        Hox.CipherUtil.AES_Key_256 = AesKey;
+        Hox.CipherUtil.AES_IV_256 = AesIv;
+        WiFiSupport.SsidOverride = string.IsNullOrEmpty(WifiSsid) ? null : WifiSsid;
+        WiFiSupport.BssidOverride = string.IsNullOrEmpty(WifiBssid) ? null : WifiBssid;
         if (!string.IsNullOrWhiteSpace(DataFolder)) Platform.DataFolder = DataFolder;
         if (!string.IsNullOrWhiteSpace(Language)) Platform.SystemLanguage = Language.Trim();
         var reach = Reachability.Trim().ToLowerInvariant() switch
