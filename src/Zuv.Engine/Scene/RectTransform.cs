@@ -4,15 +4,67 @@ namespace Zuv.Engine.Scene;
 
 /// <summary>
 /// A UI rectangle: anchors and pivot as fractions of the parent rectangle, an anchored position
-/// and a size delta in canvas units. The UI layer lays it out each frame into <see cref="Rect"/>.
+/// and a size delta in canvas units.
+/// Under a parent rectangle the local x and y follow from the layout:
+/// localPosition.xy = parent rect minimum + lerp(anchorMin, anchorMax, pivot) · parent size + anchoredPosition,
+/// and size = (anchorMax − anchorMin) · parent size + sizeDelta. Without a parent rectangle the
+/// anchored position is the local position and the size is the size delta. The local z is kept as set.
 /// </summary>
 public class RectTransform : Transform
 {
+    Vector2 _anchoredPosition;
+
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+
+    /// <summary>Anchored position in x and y, local depth in z.</summary>
+    public Vector3 AnchoredPosition3D
+    {
+        get => new(_anchoredPosition, base.LocalPosition.Z);
+        set
+        {
+            _anchoredPosition = new Vector2(value.X, value.Y);
+            base.LocalPosition = new Vector3(0, 0, value.Z);
+        }
+    }
+
+    public override Vector3 LocalPosition
+    {
+        get => new(AnchorReference() + _anchoredPosition, base.LocalPosition.Z);
+        set
+        {
+            _anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
+            base.LocalPosition = new Vector3(0, 0, value.Z);
+        }
+    }
+
+    RectTransform? ParentRect => Parent as RectTransform;
+
+    /// <summary>Width and height of the rectangle in its own units.</summary>
+    public Vector2 Size => ParentRect is { } p ? (AnchorMax - AnchorMin) * p.Size + SizeDelta : SizeDelta;
+
+    /// <summary>The rectangle in its own local space: the pivot sits at the origin.</summary>
+    public RectF Rect
+    {
+        get
+        {
+            var size = Size;
+            return new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Where the pivot sits, in the parent's local space, before the anchored position is added.</summary>
+    Vector2 AnchorReference()
+    {
+        if (ParentRect is not { } p) return Vector2.Zero;
+        var parentRect = p.Rect;
+        var anchor = AnchorMin + (AnchorMax - AnchorMin) * Pivot;
+        return new Vector2(parentRect.X, parentRect.Y) + anchor * parentRect.Size;
+    }
 
     /// <summary>Set both anchors to stretch over the whole parent with no margin.</summary>
     public void Stretch()
@@ -20,30 +72,30 @@ public class RectTransform : Transform
         AnchorMin = Vector2.Zero; AnchorMax = Vector2.One; SizeDelta = Vector2.Zero; AnchoredPosition = Vector2.Zero;
     }
 
-    /// <summary>The rectangle in the parent's space (x, y of the lower-left corner, width, height).</summary>
-    public RectF Rect
+    /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
+    public Vector3[] GetWorldCorners()
     {
-        get
-        {
-            var parent = (Parent as RectTransform)?.Rect ?? ParentRectOverride;
-            var min = new Vector2(parent.X + parent.Width * AnchorMin.X, parent.Y + parent.Height * AnchorMin.Y);
-            var max = new Vector2(parent.X + parent.Width * AnchorMax.X, parent.Y + parent.Height * AnchorMax.Y);
-            var size = max - min + SizeDelta;
-            var anchorRef = min + (max - min) * Pivot;
-            var pivotPos = anchorRef + AnchoredPosition;
-            return new RectF(pivotPos.X - size.X * Pivot.X, pivotPos.Y - size.Y * Pivot.Y, size.X, size.Y);
-        }
+        var r = Rect;
+        var m = LocalToWorld;
+        return
+        [
+            Vector3.Transform(new Vector3(r.X, r.Y, 0), m),
+            Vector3.Transform(new Vector3(r.X, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m),
+        ];
     }
-
-    /// <summary>The rectangle a root UI rectangle lays out in (set by its canvas).</summary>
-    public RectF ParentRectOverride { get; set; }
 }
 
 public readonly record struct RectF(float X, float Y, float Width, float Height)
 {
     public float XMax => X + Width;
     public float YMax => Y + Height;
+    public Vector2 Min => new(X, Y);
+    public Vector2 Max => new(XMax, YMax);
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
     public Vector2 Size => new(Width, Height);
     public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+
+    public override string ToString() => FormattableString.Invariant($"(x:{X:0.00}, y:{Y:0.00}, width:{Width:0.00}, height:{Height:0.00})");
 }

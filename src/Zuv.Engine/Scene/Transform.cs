@@ -20,7 +20,8 @@ public class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    /// <summary>Virtual so that a UI rectangle can derive x and y from its anchors.</summary>
+    public virtual Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
     public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
     public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
@@ -31,7 +32,7 @@ public class Transform
     }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     /// <summary>Row-vector convention: a point p in local space is at Vector3.Transform(p, LocalToWorld) in the world.</summary>
     public Matrix4x4 LocalToWorld => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
@@ -40,8 +41,8 @@ public class Transform
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
-        set => _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+        get => _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorld);
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
     }
 
     public Quaternion Rotation

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Zuv.Engine.Graphics;
+
+/// <summary>
+/// Triangle geometry kept on the CPU: positions, texture coordinates (v from the bottom), normals and
+/// indices. The back end uploads it when first drawn and again after <see cref="MarkChanged"/>.
+/// </summary>
+public sealed class Mesh
+{
+    public string Name { get; set; } = "";
+    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
+    public Vector2[] Uvs { get; set; } = Array.Empty<Vector2>();
+    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    public int[] Triangles { get; set; } = Array.Empty<int>();
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>Smallest and largest corner of the vertices.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+            var min = Vertices[0]; var max = Vertices[0];
+            foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            return (min, max);
+        }
+    }
+
+    /// <summary>A quad in the x-y plane, centred on the origin, facing −z (towards a camera that looks along +z).</summary>
+    public static Mesh Quad(float width = 1, float height = 1)
+    {
+        float w = width / 2, h = height / 2;
+        return new Mesh
+        {
+            Name = "Quad",
+            Vertices = [new(-w, -h, 0), new(-w, h, 0), new(w, h, 0), new(w, -h, 0)],
+            Uvs = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        };
+    }
+
+    /// <summary>A plane in the x-z plane, centred on the origin, facing +y; u along x, v along z.</summary>
+    public static Mesh Plane(float width = 10, float depth = 10)
+    {
+        float w = width / 2, d = depth / 2;
+        return new Mesh
+        {
+            Name = "Plane",
+            Vertices = [new(-w, 0, -d), new(-w, 0, d), new(w, 0, d), new(w, 0, -d)],
+            Uvs = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        };
+    }
+}

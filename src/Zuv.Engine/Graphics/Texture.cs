@@ -1,0 +1,166 @@
+using StbImageSharp;
+
+namespace Zuv.Engine.Graphics;
+
+public enum TextureFormat { Rgba32, Rgb24 }
+
+public enum TextureFilter { Bilinear, Point }
+
+/// <summary>
+/// A picture kept as CPU pixels (rows from the top, 8 bits a channel). The drawing back end uploads
+/// it to the GPU when it is first drawn and again whenever <see cref="Version"/> changes.
+/// Whoever makes a texture owns it and calls <see cref="Release"/> when done; the GPU copy goes with it.
+/// </summary>
+public class Texture : IDisposable
+{
+    /// <summary>Largest width or height accepted.</summary>
+    public const int MaxSide = 8192;
+    /// <summary>Largest pixel count accepted (64 MB of RGBA).</summary>
+    public const long MaxPixels = 4096L * 4096L;
+
+    byte[] _pixels;
+
+    public string Name { get; set; }
+    public int Width { get; }
+    public int Height { get; }
+    public TextureFormat Format { get; }
+    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+    public int BytesPerPixel => Format == TextureFormat.Rgba32 ? 4 : 3;
+
+    /// <summary>Raised when the pixels change; the back end uploads again when it sees a new version.</summary>
+    public int Version { get; private set; }
+    public bool IsReleased { get; private set; }
+
+    public Texture(int width, int height, TextureFormat format = TextureFormat.Rgba32, string name = "")
+    {
+        CheckSize(width, height);
+        Width = width;
+        Height = height;
+        Format = format;
+        Name = name;
+        _pixels = new byte[(long)width * height * (format == TextureFormat.Rgba32 ? 4 : 3)];
+    }
+
+    Texture(int width, int height, byte[] rgba, string name)
+    {
+        Width = width; Height = height; Format = TextureFormat.Rgba32; Name = name; _pixels = rgba;
+    }
+
+    /// <summary>The pixels, rows from the top. Call <see cref="MarkChanged"/> after writing into them.</summary>
+    public byte[] Pixels => _pixels;
+
+    public void MarkChanged() => Version++;
+
+    public void SetPixels(ReadOnlySpan<byte> data)
+    {
+        if (data.Length != _pixels.Length) throw new ArgumentException($"Expected {_pixels.Length} bytes, got {data.Length}.");
+        data.CopyTo(_pixels);
+        Version++;
+    }
+
+    public void Fill(Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        int bpp = BytesPerPixel;
+        for (int i = 0; i < _pixels.Length; i += bpp)
+        {
+            _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b;
+            if (bpp == 4) _pixels[i + 3] = a;
+        }
+        Version++;
+    }
+
+    /// <summary>The pixel at (x, y) counted from the lower-left corner, like the rest of the engine.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        int i = Index(x, y);
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], BytesPerPixel == 4 ? _pixels[i + 3] : (byte)255);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        int i = Index(x, y);
+        var (r, g, b, a) = color.ToBytes();
+        _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b;
+        if (BytesPerPixel == 4) _pixels[i + 3] = a;
+        Version++;
+    }
+
+    int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside {Width}x{Height}.");
+        return ((Height - 1 - y) * Width + x) * BytesPerPixel;
+    }
+
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        _pixels = Array.Empty<byte>();
+    }
+
+    public void Dispose() => Release();
+
+    public override string ToString() => $"Texture {Name} {Width}x{Height}";
+
+    internal static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+            throw new InvalidDataException($"A picture of {width}x{height} pixels is not accepted (at most {MaxSide} a side and {MaxPixels} pixels).");
+    }
+
+    /// <summary>
+    /// Decodes a PNG or JPEG picture. The size is read from the header and checked before any pixel
+    /// memory is taken. Throws <see cref="InvalidDataException"/> for anything else or a broken file.
+    /// </summary>
+    public static Texture Decode(byte[] bytes, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var (width, height) = ReadSize(bytes);
+        CheckSize(width, height);
+        ImageResult image;
+        try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) { throw new InvalidDataException("The picture cannot be decoded: " + e.Message, e); }
+        if (image.Width != width || image.Height != height || image.Data.Length != (long)width * height * 4)
+            throw new InvalidDataException("The picture decoded to an unexpected size.");
+        return new Texture(image.Width, image.Height, image.Data, name);
+    }
+
+    public static bool TryDecode(byte[] bytes, out Texture? texture, out string? error, string name = "")
+    {
+        try { texture = Decode(bytes, name); error = null; return true; }
+        catch (InvalidDataException e) { texture = null; error = e.Message; return false; }
+    }
+
+    /// <summary>Width and height from a PNG header chunk or a JPEG frame header, without decoding.</summary>
+    static (int Width, int Height) ReadSize(byte[] b)
+    {
+        if (b.Length >= 24 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47
+            && b[12] == (byte)'I' && b[13] == (byte)'H' && b[14] == (byte)'D' && b[15] == (byte)'R')
+            return (BigEndian32(b, 16), BigEndian32(b, 20));
+        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8)
+        {
+            int i = 2;
+            while (i + 9 < b.Length)
+            {
+                if (b[i] != 0xFF) { i++; continue; }
+                byte marker = b[i + 1];
+                if (marker == 0xFF) { i++; continue; }
+                if (marker is 0xD8 or 0x01 || marker is >= 0xD0 and <= 0xD7) { i += 2; continue; }
+                int length = (b[i + 2] << 8) | b[i + 3];
+                bool frame = marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC);
+                if (frame) return ((b[i + 7] << 8) | b[i + 8], (b[i + 5] << 8) | b[i + 6]);
+                if (marker == 0xDA || length < 2) break; // scan data before any frame header
+                i += 2 + length;
+            }
+            throw new InvalidDataException("The JPEG picture has no frame header.");
+        }
+        throw new InvalidDataException("The data is not a PNG or JPEG picture.");
+    }
+
+    static int BigEndian32(byte[] b, int at)
+    {
+        uint v = ((uint)b[at] << 24) | ((uint)b[at + 1] << 16) | ((uint)b[at + 2] << 8) | b[at + 3];
+        return v > int.MaxValue ? int.MaxValue : (int)v;
+    }
+}
