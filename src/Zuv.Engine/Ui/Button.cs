@@ -51,7 +51,7 @@ public sealed class Button : Component
         };
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (TargetGraphic is { } image) image.OverrideSprite = null;
         State = SelectionState.Normal;
@@ -93,7 +93,7 @@ public sealed class Toggle : Component
         if (Graphic is { IsDestroyed: false } g) g.Enabled = _isOn;
     }
 
-    protected internal override void OnStart() => ShowValue();
+    protected override void OnStart() => ShowValue();
 }
 
 /// <summary>Calls its handlers when its UI rectangle is clicked (pointer down and up over it).</summary>

@@ -58,7 +58,7 @@ public sealed class Canvas : Component
 
     public bool IsRoot => RootCanvas == this;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (RectTransform is null) Log.Warning($"Canvas on {Name} needs a UI object; it is not drawn.");
         World.Service<UiSystem>();
