@@ -47,7 +47,8 @@ public static class OverlayTemplates
         return obj;
     });
 
-    /// <summary>The player template of an overlay type, or null for a type whose player is not one of these.</summary>
+    /// <summary>The player template of an overlay type, or null for a type whose player is not one of these.
+    /// Instantiate it with a null parent to make the player at the top of the scene.</summary>
     public static SceneTemplate ForOverlayType(OverlayType type) => type switch
     {
         OverlayType.Image or OverlayType.FlexImage or OverlayType.ScreenImage => ImageTemplate,
@@ -97,7 +98,7 @@ public static class OverlayTemplates
 
     static SceneObject Rect(string name, Transform parent)
     {
-        var obj = parent is null ? new SceneObject(name, null, ui: true) : new SceneObject(name, parent, ui: true);
+        var obj = new SceneObject(name, parent, ui: true);
         var rt = obj.RectTransform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
         return obj;
