@@ -21,6 +21,8 @@ sealed class PlaybackScene : IDisposable
     public World World => Host.World;
     public SceneObject Root { get; }
     public Camera FullScreenCamera { get; }
+    /// <summary>The main camera, 1 unit above the target looking down at it, the target's top at the top of the view.</summary>
+    public Camera ArCamera { get; }
     /// <summary>Every event the players fired, with the frame clock's time.</summary>
     public List<(ZuvEvent Event, double Time)> Fired { get; } = new();
 
@@ -28,6 +30,11 @@ sealed class PlaybackScene : IDisposable
     {
         Host = new HeadlessHost(fixedStep, screenWidth, screenHeight);
         Root = new SceneObject("ZuvContent");
+        var ar = new SceneObject("ARCamera");
+        ar.Transform.LocalPosition = new Vector3(0, 1, 0);
+        ar.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        ArCamera = ar.AddComponent<Camera>();
+        ArCamera.IsMain = true;
         var cam = new SceneObject("FullScreenCamera");
         cam.Transform.LocalPosition = new Vector3(0, -1000, 0);
         FullScreenCamera = cam.AddComponent<Camera>();
