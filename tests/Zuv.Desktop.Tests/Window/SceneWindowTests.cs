@@ -1,0 +1,101 @@
+using System.Numerics;
+using Zuv.Engine.Graphics;
+using Zuv.Engine.Raylib;
+using Zuv.Engine.Scene;
+using Zuv.Engine.Ui;
+
+namespace Zuv.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class SceneWindowTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "zuv-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    static readonly Color Red = new(1, 0, 0), Green = new(0, 1, 0), Blue = new(0, 0, 1), Yellow = new(1, 1, 0), Magenta = new(1, 0, 1);
+
+    /// <summary>Four quadrants (from the lower-left corner): upper-left red, upper-right green, lower-left blue, lower-right yellow.</summary>
+    static Texture Quadrants(int side)
+    {
+        var t = new Texture(side, side) { Filter = TextureFilter.Point };
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                bool up = y >= side / 2, right = x >= side / 2;
+                t.SetPixel(x, y, up ? (right ? Green : Red) : (right ? Yellow : Blue));
+            }
+        return t;
+    }
+
+    [WindowFact]
+    public void A_textured_quad_seen_by_a_perspective_camera_and_overlay_images_land_where_the_engine_puts_them()
+    {
+        WindowGuard.RequireDisplay();
+        var world = new World();
+        world.MakeCurrent();
+
+        var camObj = new SceneObject(world, "Camera");
+        camObj.Transform.LocalPosition = new Vector3(0.5f, 0, -1);
+        camObj.Transform.LocalEulerAngles = new Vector3(0, 5, 0);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 50;
+        cam.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
+
+        var texture = Quadrants(64);
+        var quad = new SceneObject(world, "Quad");
+        quad.Transform.LocalPosition = new Vector3(0, 0, 5);
+        quad.Transform.LocalEulerAngles = new Vector3(0, 0, 10);
+        var view = quad.AddComponent<MeshView>();
+        view.Mesh = Mesh.Quad(3, 3);
+        view.Material = new Material(Shader.Default) { MainTexture = texture };
+
+        // A mesh on a layer the camera does not draw.
+        var hidden = new SceneObject(world, "Hidden") { Layer = 3 };
+        hidden.Transform.LocalPosition = new Vector3(0, 0, 4);
+        hidden.AddComponent<MeshView>().Mesh = Mesh.Quad(0.5f, 0.5f);
+        cam.CullingMask = ~(1 << 3);
+
+        var canvasObj = new SceneObject(world, "Overlay", ui: true);
+        canvasObj.AddComponent<Canvas>();
+        var boxObj = new SceneObject("Box", canvasObj.Transform, ui: true);
+        var box = boxObj.RectTransform!;
+        box.AnchorMin = box.AnchorMax = Vector2.Zero; box.Pivot = Vector2.Zero;
+        box.AnchoredPosition = new Vector2(600, 50); box.SizeDelta = new Vector2(100, 100);
+        boxObj.AddComponent<Image>().Color = Magenta;
+        var rawObj = new SceneObject("Raw", canvasObj.Transform, ui: true);
+        var raw = rawObj.RectTransform!;
+        raw.AnchorMin = raw.AnchorMax = new Vector2(0, 1); raw.Pivot = new Vector2(0, 1);
+        raw.AnchoredPosition = new Vector2(20, -20); raw.SizeDelta = new Vector2(128, 128);
+        rawObj.AddComponent<RawImage>().Texture = texture;
+
+        using var host = new RaylibHost(world, new RaylibHostOptions { Width = 800, Height = 450, Audio = false, FixedDeltaTime = 1 / 60f });
+        host.RunFrames(2);
+        var file = Path.Combine(_dir, "scene.png");
+        host.RunFrameAndSaveScreenshot(file);
+        var shot = Texture.Decode(File.ReadAllBytes(file));
+
+        // The quad's quadrants, found through the engine's own projection.
+        void At(float lx, float ly, Color expected, string what)
+        {
+            var world3 = Vector3.Transform(new Vector3(lx, ly, 0), quad.Transform.LocalToWorld);
+            var p = cam.WorldToScreenPoint(world3);
+            PixelAssert.Near(shot, (int)MathF.Round(p.X), (int)MathF.Round(p.Y), expected, 0.1f, what);
+        }
+        At(-0.75f, 0.75f, Red, "quad upper left");
+        At(0.75f, 0.75f, Green, "quad upper right");
+        At(-0.75f, -0.75f, Blue, "quad lower left");
+        At(0.75f, -0.75f, Yellow, "quad lower right");
+        var hiddenCentre = cam.WorldToScreenPoint(new Vector3(0, 0, 4));
+        Assert.NotEqual(Color.White, shot.GetPixel((int)hiddenCentre.X, (int)hiddenCentre.Y));
+        PixelAssert.Near(shot, 5, 200, cam.BackgroundColor, 0.05f, "background");
+
+        PixelAssert.Near(shot, 650, 100, Magenta, what: "overlay box");
+        PixelAssert.Near(shot, 595, 100, cam.BackgroundColor, 0.05f, "left of the box");
+        PixelAssert.Near(shot, 20 + 32, 450 - 20 - 32, Red, what: "raw image upper left");
+        PixelAssert.Near(shot, 20 + 96, 450 - 20 - 96, Yellow, what: "raw image lower right");
+    }
+}
