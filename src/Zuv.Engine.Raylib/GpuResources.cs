@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zuv.Engine.Logging;
 using EngineTexture = Zuv.Engine.Graphics.Texture;
@@ -96,7 +97,11 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (shader is null || shader.IsBuiltIn) return null;
         if (_shaders.TryGetValue(shader, out var compiled)) return compiled;
-        var s = Raylib_cs.Raylib.LoadShaderFromMemory(shader.VertexSource!, shader.FragmentSource!);
+        var vs = shader.VertexSource is null ? IntPtr.Zero : Marshal.StringToCoTaskMemUTF8(shader.VertexSource);
+        var fs = shader.FragmentSource is null ? IntPtr.Zero : Marshal.StringToCoTaskMemUTF8(shader.FragmentSource);
+        Shader s;
+        try { s = Raylib_cs.Raylib.LoadShaderFromMemory((sbyte*)vs, (sbyte*)fs); } // null source: raylib's default stage
+        finally { Marshal.FreeCoTaskMem(vs); Marshal.FreeCoTaskMem(fs); }
         if (!Raylib_cs.Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
         {
             Log.Warning($"Shader {shader.Name} did not compile; drawing with the default one.");

@@ -99,3 +99,112 @@ public sealed class SceneWindowTests : IDisposable
         PixelAssert.Near(shot, 20 + 96, 450 - 20 - 96, Yellow, what: "raw image lower right");
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class TargetAndShaderWindowTests
+{
+    static readonly Color Red = new(1, 0, 0), Blue = new(0, 0, 1), Cyan = new(0, 1, 1);
+
+    // Colour from the main texture times the material colour; alpha from the red channel of "_MaskTex".
+    const string MaskFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D _MaskTex;
+        uniform vec4 _Color;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 _MaskTex_ST;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw);
+            float m = texture(_MaskTex, fragTexCoord * _MaskTex_ST.xy + _MaskTex_ST.zw).r;
+            finalColor = vec4(c.rgb * _Color.rgb * fragColor.rgb, m * _Color.a * fragColor.a);
+        }
+        """;
+
+    static Image Box(Transform canvas, string name, Vector2 lowerLeft, Vector2 size)
+    {
+        var o = new SceneObject(name, canvas, ui: true);
+        var rt = o.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero; rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = lowerLeft; rt.SizeDelta = size;
+        return o.AddComponent<Image>();
+    }
+
+    [WindowFact]
+    public void A_camera_target_shows_upright_a_world_canvas_is_seen_in_3d_and_a_shader_reads_its_material()
+    {
+        WindowGuard.RequireDisplay();
+        var world = new World();
+        world.MakeCurrent();
+
+        // A camera drawing a red-over-blue pair of quads into a render texture.
+        var targetCamObj = new SceneObject(world, "TargetCamera");
+        targetCamObj.Transform.LocalPosition = new Vector3(100, 0, 0);
+        var targetCam = targetCamObj.AddComponent<Camera>();
+        targetCam.TargetTexture = new RenderTexture(64, 64);
+        targetCam.Orthographic = true;
+        targetCam.OrthographicSize = 1;
+        foreach (var (name, y, color) in new[] { ("Top", 0.5f, Red), ("Bottom", -0.5f, Blue) })
+        {
+            var q = new SceneObject(world, name);
+            q.Transform.LocalPosition = new Vector3(100, y, 2);
+            var v = q.AddComponent<MeshView>();
+            v.Mesh = Mesh.Quad(2, 1);
+            v.Material = new Material(Shader.Default) { Color = color };
+        }
+
+        // The main camera looks at a world canvas far from the quads.
+        var camObj = new SceneObject(world, "Camera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.BackgroundColor = Color.Black;
+        cam.IsMain = true;
+        var worldCanvasObj = new SceneObject(world, "WorldCanvas", ui: true);
+        var worldCanvas = worldCanvasObj.AddComponent<Canvas>();
+        worldCanvas.RenderMode = CanvasRenderMode.World;
+        worldCanvasObj.RectTransform!.SizeDelta = new Vector2(2, 2);
+        worldCanvasObj.Transform.LocalPosition = new Vector3(-1.5f, 0, 6);
+        var panel = new SceneObject("Panel", worldCanvasObj.Transform, ui: true);
+        panel.RectTransform!.Stretch();
+        panel.AddComponent<Image>().Color = Cyan;
+
+        // Overlay: the render texture, and a shader combining a colour texture with a mask texture.
+        var overlay = new SceneObject(world, "Overlay", ui: true);
+        overlay.AddComponent<Canvas>();
+        var rawObj = new SceneObject("Target", overlay.Transform, ui: true);
+        var raw = rawObj.AddComponent<RawImage>();
+        raw.Texture = targetCam.TargetTexture;
+        var rr = rawObj.RectTransform!;
+        rr.AnchorMin = rr.AnchorMax = Vector2.Zero; rr.Pivot = Vector2.Zero;
+        rr.AnchoredPosition = new Vector2(20, 20); rr.SizeDelta = new Vector2(128, 128);
+
+        var colour = new Texture(4, 4); colour.Fill(Color.White);
+        var mask = new Texture(4, 4);
+        for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) mask.SetPixel(x, y, x < 2 ? Color.Black : Color.White);
+        var shader = Shader.Register(new Shader("Test/ColourWithMask", null, MaskFragment));
+        var material = new Material(shader) { Color = new Color(1, 1, 0, 1) };
+        material.SetTexture("_MaskTex", mask);
+        var masked = Box(overlay.Transform, "Masked", new Vector2(600, 20), new Vector2(160, 80));
+        masked.Sprite = Sprite.FromTexture(colour);
+        masked.Material = material;
+
+        using var host = new RaylibHost(world, new RaylibHostOptions { Width = 800, Height = 450, Audio = false, FixedDeltaTime = 1 / 60f });
+        host.RunFrames(2);
+        Texture? shot = null;
+        world.Scheduler.AtEndOfFrame(() => shot = host.CaptureScreen());
+        host.RunFrames(1);
+
+        Assert.True(targetCam.TargetTexture.GpuFrames >= 3);
+        PixelAssert.Near(shot!, 84, 20 + 96, Red, what: "render texture top half");
+        PixelAssert.Near(shot!, 84, 20 + 32, Blue, what: "render texture bottom half");
+
+        var centre = cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 6));
+        PixelAssert.Near(shot!, (int)centre.X, (int)centre.Y, Cyan, what: "world canvas");
+        var edge = cam.WorldToScreenPoint(new Vector3(-2.7f, 0, 6));
+        PixelAssert.Near(shot!, (int)edge.X, (int)edge.Y, Color.Black, what: "beyond the world canvas");
+
+        PixelAssert.Near(shot!, 720, 60, new Color(1, 1, 0), what: "masked image, opaque half");
+        PixelAssert.Near(shot!, 640, 60, Color.Black, what: "masked image, transparent half");
+    }
+}
