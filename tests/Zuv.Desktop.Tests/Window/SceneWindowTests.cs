@@ -61,11 +61,7 @@ public sealed class SceneWindowTests : IDisposable
 
         var canvasObj = new SceneObject(world, "Overlay", ui: true);
         canvasObj.AddComponent<Canvas>();
-        var boxObj = new SceneObject("Box", canvasObj.Transform, ui: true);
-        var box = boxObj.RectTransform!;
-        box.AnchorMin = box.AnchorMax = Vector2.Zero; box.Pivot = Vector2.Zero;
-        box.AnchoredPosition = new Vector2(600, 50); box.SizeDelta = new Vector2(100, 100);
-        boxObj.AddComponent<Image>().Color = Magenta;
+        WindowScene.Box<Image>(canvasObj.Transform, "Box", new Vector2(600, 50), new Vector2(100, 100)).Color = Magenta;
         var rawObj = new SceneObject("Raw", canvasObj.Transform, ui: true);
         var raw = rawObj.RectTransform!;
         raw.AnchorMin = raw.AnchorMax = new Vector2(0, 1); raw.Pivot = new Vector2(0, 1);
@@ -123,15 +119,6 @@ public sealed class TargetAndShaderWindowTests
         }
         """;
 
-    static Image Box(Transform canvas, string name, Vector2 lowerLeft, Vector2 size)
-    {
-        var o = new SceneObject(name, canvas, ui: true);
-        var rt = o.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero; rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = lowerLeft; rt.SizeDelta = size;
-        return o.AddComponent<Image>();
-    }
-
     [WindowFact]
     public void A_camera_target_shows_upright_a_world_canvas_is_seen_in_3d_and_a_shader_reads_its_material()
     {
@@ -172,12 +159,7 @@ public sealed class TargetAndShaderWindowTests
         // Overlay: the render texture, and a shader combining a colour texture with a mask texture.
         var overlay = new SceneObject(world, "Overlay", ui: true);
         overlay.AddComponent<Canvas>();
-        var rawObj = new SceneObject("Target", overlay.Transform, ui: true);
-        var raw = rawObj.AddComponent<RawImage>();
-        raw.Texture = targetCam.TargetTexture;
-        var rr = rawObj.RectTransform!;
-        rr.AnchorMin = rr.AnchorMax = Vector2.Zero; rr.Pivot = Vector2.Zero;
-        rr.AnchoredPosition = new Vector2(20, 20); rr.SizeDelta = new Vector2(128, 128);
+        WindowScene.Box<RawImage>(overlay.Transform, "Target", new Vector2(20, 20), new Vector2(128, 128)).Texture = targetCam.TargetTexture;
 
         var colour = new Texture(4, 4); colour.Fill(Color.White);
         var mask = new Texture(4, 4);
@@ -185,7 +167,7 @@ public sealed class TargetAndShaderWindowTests
         var shader = Shader.Register(new Shader("Test/ColourWithMask", null, MaskFragment));
         var material = new Material(shader) { Color = new Color(1, 1, 0, 1) };
         material.SetTexture("_MaskTex", mask);
-        var masked = Box(overlay.Transform, "Masked", new Vector2(600, 20), new Vector2(160, 80));
+        var masked = WindowScene.Box<Image>(overlay.Transform, "Masked", new Vector2(600, 20), new Vector2(160, 80));
         masked.Sprite = Sprite.FromTexture(colour);
         masked.Material = material;
 
