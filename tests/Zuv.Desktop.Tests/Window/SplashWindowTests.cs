@@ -17,18 +17,19 @@ public sealed class SplashWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_window_shows_the_splash_with_its_logo_centred_and_its_title_below()
+    public void The_app_starts_in_the_window_with_its_splash_logo_centred_and_its_title_below()
     {
         WindowGuard.RequireDisplay();
         var world = new World();
         world.MakeCurrent();
-        SplashPanel.Build(world);
+        var controller = AppScene.Build(world);
         using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv splash test", Width = 800, Height = 450, Audio = false, FixedDeltaTime = 1 / 60f });
 
         host.RunFrames(3);
         var file = Path.Combine(_dir, "shots", "splash.png");
         host.RunFrameAndSaveScreenshot(file);
 
+        Assert.IsType<Controller.AppCheckState>(controller.CurrentState);
         var shot = Texture.Decode(File.ReadAllBytes(file));
         Assert.Equal((800, 450), (shot.Width, shot.Height));
         int cx = 400, cy = 225;

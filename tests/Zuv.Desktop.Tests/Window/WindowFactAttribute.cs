@@ -9,7 +9,7 @@ namespace Zuv.Desktop.Tests.Window;
 public sealed class WindowFactAttribute : FactAttribute
 {
     public const string NoDisplay =
-        "No X display: window tests run under xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test";
+        "No X display: window tests run under xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test";
 
     public WindowFactAttribute()
     {
