@@ -1,10 +1,52 @@
+using App.Main;
+using Zuv.Engine.Device;
+using Zuv.Engine.Logging;
+using Zuv.Engine.Raylib;
+using Zuv.Engine.Scene;
+
 namespace Zuv.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Zuv desktop: the window host is not wired yet.");
+        var settings = Settings.From(Settings.Build(args));
+        settings.Apply();
+        Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected));
+        try { Log.AddSink(new FileSink(Path.Combine(Platform.DataFolder, "zuv.log"))); }
+        catch (Exception e) { Log.Warning("[Program] no log file: " + e.Message); }
+        Log.Info("[Program] start " + settings);
+        if (settings.Demo) Log.Info("[Program] the embedded demo is not built yet: running the app alone");
+
+        if (!RaylibHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine("No X display (DISPLAY is not set or names no running server): the window cannot open. Try xvfb-run -a.");
+            return 2;
+        }
+
+        var world = new World();
+        AppScene.Build(world);
+        new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
+
+        using var host = new RaylibHost(world, new RaylibHostOptions
+        {
+            Title = "Zuv",
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+        });
+        if (settings.Frames > 0)
+        {
+            host.RunFrames(settings.Frames);
+            if (!string.IsNullOrWhiteSpace(settings.Screenshot)) host.SaveScreenshot(Path.GetFullPath(settings.Screenshot));
+        }
+        else host.Run();
+        Log.Info("[Program] end");
         return 0;
     }
+}
+
+/// <summary>The desktop's stand-ins for the phone's sensors, driven by keys of the window.</summary>
+public sealed class DesktopKeys : Component
+{
+    protected override void OnFrame() => Accelerometer.ApplyKeys(World.Input);
 }

@@ -1,5 +1,6 @@
 using Hox;
 using Zuv.Engine.Ar;
+using Zuv.Engine.Graphics;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;
 
@@ -109,6 +110,14 @@ public partial class Controller : Component
             case "btn_BrowserReload": browser.ReloadBrowser(); break;
             case "btn_CloseBrowser": browser.Close(); break;
         }
+    }
+
+    /// <summary>A sprite from the packaged resources, or null (with a warning) when there is none.</summary>
+    public Sprite LoadSprite(string path)
+    {
+        var sprite = Resources.LoadSprite(path);
+        if (sprite is null) Log.Warning("リソース画像[" + path + "]の取得が出来ませんでした。");
+        return sprite;
     }
 
     private void DeinitCloudService()

@@ -143,4 +143,37 @@ public class ControllerTests : IDisposable
         // the analytics check answers from another thread at any time
         Assert.Equal(new[] { "[Controller] OnClickWidget: " + button }, _log.Lines.Where(l => !l.Contains("DependencyStatus")));
     }
+
+    [Fact]
+    public void LoadSprite_returns_a_packaged_sprite_or_warns_with_the_path()
+    {
+        var savedRoot = Zuv.Engine.Device.Platform.ResourcesRoot;
+        var root = Directory.CreateTempSubdirectory("zuv-resources-").FullName;
+        try
+        {
+            Zuv.Engine.Device.Platform.ResourcesRoot = root;
+            Zuv.Engine.Graphics.Resources.ClearCache();
+            Directory.CreateDirectory(Path.Combine(root, "Button_ja"));
+            var png = new Zuv.Engine.Graphics.Texture(4, 2);
+            File.WriteAllBytes(Path.Combine(root, "Button_ja", "btn_flash_on.png"), Zuv.Engine.Graphics.PngEncoder.Encode(png));
+
+            var sprite = _controller.LoadSprite("Button_ja/btn_flash_on");
+            Assert.Equal(4, sprite.Texture.Width);
+            Assert.Empty(_log.Warnings);
+
+            Assert.Null(_controller.LoadSprite("Button_xx/btn_flash_on"));
+            Assert.Null(_controller.LoadSprite("../outside"));
+            Assert.Equal(new[]
+            {
+                "リソース画像[Button_xx/btn_flash_on]の取得が出来ませんでした。",
+                "リソース画像[../outside]の取得が出来ませんでした。",
+            }, _log.Warnings);
+        }
+        finally
+        {
+            Zuv.Engine.Device.Platform.ResourcesRoot = savedRoot;
+            Zuv.Engine.Graphics.Resources.ClearCache();
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

@@ -52,3 +52,30 @@ public class TransformTests
         Assert.Equal(90, child.Transform.LocalEulerAngles.Y, 3);
     }
 }
+
+public class SceneTemplateTests
+{
+    sealed class Marker : Component { public int Value; }
+
+    [Fact]
+    public void Every_instance_is_a_fresh_copy_under_its_parent()
+    {
+        _ = new HeadlessHost();
+        int built = 0;
+        var template = new SceneTemplate("Player", parent =>
+        {
+            built++;
+            var o = new SceneObject("Player", parent);
+            o.AddComponent<Marker>().Value = built;
+            new SceneObject("Child", o.Transform);
+            return o;
+        });
+        var root = new SceneObject("root");
+        var a = template.Instantiate<Marker>(root.Transform);
+        var b = template.Instantiate<Marker>(root.Transform);
+        Assert.NotSame(a, b);
+        Assert.Equal((1, 2), (a.Value, b.Value));
+        Assert.Equal(2, root.Transform.ChildCount);
+        Assert.NotNull(b.Transform.Find("Child"));
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zuv.Engine.Graphics;
+using Zuv.Engine.Logging;
+using Zuv.Engine.Scene;
+using RL = Raylib_cs.Raylib;
+using EngineTexture = Zuv.Engine.Graphics.Texture;
+
+namespace Zuv.Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a native window: each frame it reads the mouse and keys into <see cref="World.Input"/>,
+/// sets the screen size, steps the world against real time, draws it (cameras, then overlay canvases),
+/// runs the end-of-frame waiters before the buffer swap (so a capture sees the drawn frame) and swaps.
+/// Opening a window needs an X display: without one raylib ends the process, so check first.
+/// </summary>
+public sealed unsafe class RaylibHost : IDisposable
+{
+    readonly RaylibRenderer _renderer;
+    readonly RaylibHostOptions _options;
+    bool _stop;
+    bool _disposed;
+    bool _audio;
+
+    public World World { get; }
+    public long FramesRun { get; private set; }
+
+    /// <summary>True when the audio device opened; every playback call must check it first.</summary>
+    public bool AudioReady => _audio && RL.IsAudioDeviceReady();
+
+    public RaylibHost(World world, RaylibHostOptions? options = null)
+    {
+        World = world;
+        _options = options ?? new RaylibHostOptions();
+        InstallNativeLog(_options.VerboseNativeLog);
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        RL.SetExitKey(KeyboardKey.Null);
+        if (_options.TargetFps > 0) RL.SetTargetFPS(_options.TargetFps);
+        if (_options.Audio)
+        {
+            RL.InitAudioDevice();
+            _audio = RL.IsAudioDeviceReady();
+            if (!_audio) Log.Warning("No audio device: sounds stay silent.");
+        }
+        _renderer = new RaylibRenderer(_options.FontPath);
+        world.Service<ScreenCapture>().Reader = (w, h) => CaptureScreen();
+        UpdateScreenSize();
+    }
+
+    /// <summary>True when an X display is reachable (the DISPLAY variable names a server whose socket exists).</summary>
+    public static bool DisplayAvailable()
+    {
+        var d = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(d)) return false;
+        var m = System.Text.RegularExpressions.Regex.Match(d, @"^(?:unix)?:(\d+)");
+        return m.Success && File.Exists($"/tmp/.X11-unix/X{m.Groups[1].Value}");
+    }
+
+    /// <summary>Runs frames until the window is closed or <see cref="Stop"/> is called.</summary>
+    public void Run()
+    {
+        _stop = false;
+        while (!_stop && !RL.WindowShouldClose()) Frame();
+    }
+
+    /// <summary>Runs exactly <paramref name="frames"/> frames (or fewer if the window closes), then returns with the window still open.</summary>
+    public void RunFrames(int frames)
+    {
+        _stop = false;
+        for (int i = 0; i < frames && !_stop && !RL.WindowShouldClose(); i++) Frame();
+    }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public void Stop() => _stop = true;
+
+    void Frame()
+    {
+        float dt = _options.FixedDeltaTime ?? Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+        UpdateScreenSize();
+        RaylibInput.Read(World.Input, World.ScreenHeight);
+        World.Step(dt,
+            render: () => { RL.BeginDrawing(); _renderer.Draw(World); },
+            present: RL.EndDrawing);
+        World.Input.BeginFrame();
+        FramesRun++;
+    }
+
+    void UpdateScreenSize()
+    {
+        World.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
+        World.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+    }
+
+    /// <summary>The drawn screen as an RGB texture (rows from the top). Call it in the end-of-frame phase.</summary>
+    public EngineTexture CaptureScreen()
+    {
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var tex = new EngineTexture(image.Width, image.Height, TextureFormat.Rgb24, "Screen");
+            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 3).CopyTo(tex.Pixels);
+            tex.MarkChanged();
+            return tex;
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>Writes the drawn screen to a PNG file. Call it in the end-of-frame phase.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, full)) throw new IOException($"The screenshot could not be written to {full}.");
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>Runs one more frame and saves its picture to a PNG file before the swap.</summary>
+    public void RunFrameAndSaveScreenshot(string path)
+    {
+        Exception? failure = null;
+        World.Scheduler.AtEndOfFrame(() =>
+        {
+            try { SaveScreenshot(path); } catch (Exception e) { failure = e; }
+        });
+        RunFrames(1);
+        if (failure != null) throw failure;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        World.Service<ScreenCapture>().Reader = null;
+        _renderer.Dispose();
+        if (_audio && RL.IsAudioDeviceReady()) RL.CloseAudioDevice();
+        RL.CloseWindow();
+    }
+
+    // ---- native log ----
+
+    static bool _logInstalled;
+    static bool _verbose;
+
+    static void InstallNativeLog(bool verbose)
+    {
+        _verbose = verbose;
+        if (_logInstalled) return;
+        _logInstalled = true;
+        RL.SetTraceLogCallback(&OnNativeLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void OnNativeLog(int level, sbyte* text, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning && !_verbose) return;
+        var message = Raylib_cs.Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
+        else if (level >= (int)TraceLogLevel.Warning) Log.Warning("raylib: " + message);
+        else Log.Info("raylib: " + message);
+    }
+}

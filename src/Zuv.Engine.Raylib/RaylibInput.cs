@@ -1,0 +1,35 @@
+using System.Numerics;
+using Raylib_cs;
+using Zuv.Engine.Scene;
+using RL = Raylib_cs.Raylib;
+
+namespace Zuv.Engine.Raylib;
+
+/// <summary>Copies raylib's mouse and keyboard state into the engine's input (pointer in pixels from the lower-left corner).</summary>
+internal static class RaylibInput
+{
+    static readonly (Key Key, KeyboardKey Native)[] Keys =
+    [
+        (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
+        (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.R, KeyboardKey.R), (Key.F, KeyboardKey.F),
+        (Key.P, KeyboardKey.P), (Key.C, KeyboardKey.C), (Key.Z, KeyboardKey.Z), (Key.X, KeyboardKey.X),
+        (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F12, KeyboardKey.F12),
+    ];
+
+    public static void Read(Input input, int screenHeight)
+    {
+        var m = RL.GetMousePosition();
+        var d = RL.GetMouseDelta();
+        input.PointerPosition = new Vector2(m.X, screenHeight - m.Y);
+        input.PointerDelta = new Vector2(d.X, -d.Y);
+        input.PointerDown |= RL.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerUp |= RL.IsMouseButtonReleased(MouseButton.Left);
+        input.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        input.Wheel += RL.GetMouseWheelMove();
+        foreach (var (key, native) in Keys)
+            input.SetKey(key, RL.IsKeyDown(native), RL.IsKeyPressed(native));
+    }
+}
