@@ -231,12 +231,14 @@ public class JexOverlay : Component
     // ---- content file ----
 
     /// <summary>The file's path in the cache (the target's folder, or its group's), or null with a
-    /// warning when the target id, the group id or the file name is not a plain name.</summary>
+    /// warning when the target id, the group id or the file name is not a single plain name.</summary>
     protected string GetFilePath(string fileName)
     {
-        var path = ContentCachePath.GetFilePath(TargetId, ZuvOverlay?.GroupId, fileName, out var reason);
-        if (path is null) Log.Warning($"[JexOverlay] {Name}: no cache path for the file: {reason}.");
-        return path;
+        var group = ZuvOverlay?.GroupId;
+        bool ok = string.IsNullOrEmpty(group)
+            ? FileHelper.TryGetCachePath(out var path, TargetId, fileName)
+            : FileHelper.TryGetCachePath(out path, TargetId, group, fileName);
+        return ok ? path : null;
     }
 
     /// <summary>The whole content file, or null with a warning when it has no path, is missing, too large or unreadable.</summary>

@@ -105,7 +105,7 @@ public class ImagePlayerTests : IDisposable
 
         Assert.Equal(JexOverlay.Status.READY, image.OverlayStatus);
         Assert.Null(Graphic(image).Sprite);
-        Assert.Contains(log.Warnings, w => w.Contains("not a plain"));
+        Assert.Contains(log.Warnings, w => w.Contains("unusable cache path component"));
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using App.Main;
-using StbImageWriteSharp;
 using Zuv.Engine.Graphics;
 using Zuv.Engine.Hosting;
 using Zuv.Engine.Scene;
@@ -120,9 +119,7 @@ sealed class PlaybackScene : IDisposable
     {
         var rgba = new byte[width * height * 4];
         for (int i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
-        using var ms = new MemoryStream();
-        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
+        return PngEncoder.Encode(rgba, width, height, 4);
     }
 
     /// <summary>Clicks (pointer down, then up) at a screen point in pixels from the lower-left corner.</summary>
