@@ -29,21 +29,17 @@ public static class OverlayTemplates
     });
 
     /// <summary>An image with a pointer-click trigger and <see cref="JexImage"/>.</summary>
-    public static SceneTemplate ImageTemplate { get; } = new("JexImage", parent =>
-    {
-        var obj = Rect("JexImage", parent);
-        obj.AddComponent<Image>();
-        obj.AddComponent<PointerClickTrigger>();
-        obj.AddComponent<JexImage>();
-        return obj;
-    });
+    public static SceneTemplate ImageTemplate { get; } = PlayerTemplate<JexImage>("JexImage", tappable: true);
 
     /// <summary>An image with <see cref="JexXRayFinder"/>; no tap trigger.</summary>
-    public static SceneTemplate XRayTemplate { get; } = new("JexXRayFinder", parent =>
+    public static SceneTemplate XRayTemplate { get; } = PlayerTemplate<JexXRayFinder>("JexXRayFinder", tappable: false);
+
+    static SceneTemplate PlayerTemplate<T>(string name, bool tappable) where T : JexOverlay, new() => new(name, parent =>
     {
-        var obj = Rect("JexXRayFinder", parent);
+        var obj = Rect(name, parent);
         obj.AddComponent<Image>();
-        obj.AddComponent<JexXRayFinder>();
+        if (tappable) obj.AddComponent<PointerClickTrigger>();
+        obj.AddComponent<T>();
         return obj;
     });
 
