@@ -9,12 +9,18 @@ public class FfmpegFrameSourceTests
 {
     static readonly string? Ffmpeg = new[] { "/usr/bin/ffmpeg", "/usr/local/bin/ffmpeg" }.FirstOrDefault(File.Exists);
 
+    readonly HeadlessHost host = new();
+
+    FfmpegFrameSource Start(string lavfiInput)
+    {
+        Assert.True(Ffmpeg is not null, "ffmpeg is part of the machine set-up (Debian package ffmpeg)");
+        return new FfmpegFrameSource(host.World, Ffmpeg!, ["-f", "lavfi", "-i", lavfiInput]);
+    }
+
     [Fact]
     public void Frames_come_in_at_the_size_ffmpeg_reports_and_stop_ends_the_process()
     {
-        Assert.True(Ffmpeg is not null, "ffmpeg is part of the machine set-up (Debian package ffmpeg)");
-        var host = new HeadlessHost();
-        var source = new FfmpegFrameSource(host.World, Ffmpeg!, ["-f", "lavfi", "-i", "testsrc=size=64x48:rate=30"]);
+        var source = Start("testsrc=size=64x48:rate=30");
         Texture? texture = null;
         host.StepUntil(() => source.Pump(host.World, ref texture), 600, "no frame came from ffmpeg");
 
@@ -31,9 +37,7 @@ public class FfmpegFrameSourceTests
     [Fact]
     public void An_input_ffmpeg_cannot_open_ends_the_feed_without_a_frame()
     {
-        Assert.True(Ffmpeg is not null, "ffmpeg is part of the machine set-up (Debian package ffmpeg)");
-        var host = new HeadlessHost();
-        var source = new FfmpegFrameSource(host.World, Ffmpeg!, ["-f", "lavfi", "-i", "no_such_source"]);
+        var source = Start("no_such_source");
         Texture? texture = null;
         host.StepUntil(() => !source.IsRunning, 600, "the feed never ended");
         Assert.False(source.Pump(host.World, ref texture));
