@@ -93,7 +93,7 @@ public class FrontCamPreview : Component
         var read = Transform.EulerAngles;
         var euler = new Vector3(read.X, 180, -angle);
         Transform.EulerAngles = euler;
-        Log.Info("preview eulerAngles=" + VectorText(euler));
+        Log.Info("preview eulerAngles=" + TextForm.Of(euler));
 
         parentSize = parent?.SizeDelta ?? Vector2.Zero;
         float scale = CoverScale(parentSize, texSize, angle);
@@ -117,7 +117,4 @@ public class FrontCamPreview : Component
     }
 
     static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
-
-    static string VectorText(Vector3 v) =>
-        string.Create(CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
 }
