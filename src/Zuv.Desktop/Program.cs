@@ -1,6 +1,7 @@
 using App.Main;
 using Zuv.Engine.Device;
 using Zuv.Engine.Logging;
+using Zuv.Engine.Media;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
 
@@ -24,7 +25,8 @@ public static class Program
             return 2;
         }
 
-        var world = new World();
+        var world = new World { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
+        world.Service<CaptureDevices>().UseSystemDevices();
         AppScene.Build(world);
         new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
 
