@@ -120,7 +120,7 @@ public sealed class PlayerWindowTests : IDisposable
         host.RunFrameAndSaveScreenshot(file);
         var shot = Texture.Decode(File.ReadAllBytes(file));
 
-        // The picture: 0.3 x 0.2 units, centred 0.1 left of and 0.15 beyond the canvas centre, top away from the viewer.
+        // The picture: 0.3 x 0.2 units, centred 0.1 left of and 0.15 towards the target's top from the canvas centre, upright on the screen.
         void On(JexOverlay player, float fx, float fy, Color expected, string what)
         {
             var r = player.RectTransform.Rect;
@@ -128,7 +128,7 @@ public sealed class PlayerWindowTests : IDisposable
             var p = ar.WorldToScreenPoint(Vector3.Transform(local, player.Transform.LocalToWorld));
             PixelAssert.Near(shot, (int)MathF.Round(p.X), (int)MathF.Round(p.Y), expected, 0.12f, what);
         }
-        Assert.Equal(new Vector3(-0.1f, 0, 0.15f), picture.Transform.Position, new Vector3Comparer(1e-5f));
+        Assert.True(Vector3.Distance(new Vector3(-0.1f, 0, 0.15f), picture.Transform.Position) < 1e-5f, picture.Transform.Position.ToString());
         On(picture, 0.25f, 0.75f, Red, "picture upper left");
         On(picture, 0.75f, 0.75f, Green, "picture upper right");
         On(picture, 0.25f, 0.25f, Blue, "picture lower left");
@@ -155,11 +155,5 @@ public sealed class PlayerWindowTests : IDisposable
         var t = new Texture(side, side);
         t.Fill(color);
         return t;
-    }
-
-    sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-        public int GetHashCode(Vector3 v) => 0;
     }
 }
