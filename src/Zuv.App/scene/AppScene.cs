@@ -34,7 +34,7 @@ public static class AppScene
 
         // The screen-fixed canvas lives under the full-screen camera, far from the camera world.
         var fullScreenObject = new SceneObject("FullScreenCamera", root.Transform);
-        fullScreenObject.Transform.LocalPosition = new Vector3(0, -1000, 0);
+        fullScreenObject.Transform.LocalPosition = new Vector3(0, -5000, 0);
         var fullScreenCamera = fullScreenObject.AddComponent<Camera>();
         fullScreenCamera.Orthographic = true;
         fullScreenCamera.Depth = 1;
