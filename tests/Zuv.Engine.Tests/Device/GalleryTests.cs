@@ -109,7 +109,7 @@ public sealed class GalleryTests : IDisposable
         => Assert.Equal(expected, Gallery.ResolvePicturesFolder(env, userDirs, "/home/u"));
 
     [Fact]
-    public void Sharing_hands_a_png_in_a_private_folder_to_the_desktop()
+    public async Task Sharing_hands_a_png_in_a_private_folder_to_the_desktop()
     {
         var handed = new List<string>();
         Shell.Opener = path => { handed.Add(path); return true; };
@@ -118,7 +118,7 @@ public sealed class GalleryTests : IDisposable
         photo.Release();
         _host.StepUntil(() => task.IsCompleted, 600, "the share never finished");
 
-        Assert.True(task.Result);
+        Assert.True(await task);
         var file = Assert.Single(handed);
         Assert.Equal(new Color(1, 0, 0), Texture.Decode(File.ReadAllBytes(file)).GetPixel(0, 0));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(file)!));
@@ -126,11 +126,11 @@ public sealed class GalleryTests : IDisposable
     }
 
     [Fact]
-    public void A_share_the_desktop_cannot_take_reports_false()
+    public async Task A_share_the_desktop_cannot_take_reports_false()
     {
         Shell.Opener = _ => false;
         var task = ShareSheet.ShareImage(Photo());
         _host.StepUntil(() => task.IsCompleted, 600, "the share never finished");
-        Assert.False(task.Result);
+        Assert.False(await task);
     }
 }
