@@ -1,0 +1,89 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Zuv.Engine.Logging;
+
+namespace Zuv.Engine.Device;
+
+/// <summary>
+/// The desktop around the app: opening a web address in the system browser or a file in its viewer
+/// (xdg-open, started with an argument list, never through a shell), and quitting. Only absolute http
+/// and https addresses are opened, since they come from downloaded documents and the remote configuration.
+/// </summary>
+public static class Shell
+{
+    /// <summary>The program that hands an address or a file to the desktop.</summary>
+    public static string OpenCommand { get; set; } = "xdg-open";
+
+    /// <summary>Hands an address or file path to the desktop and tells whether it could; tests replace it to record instead.</summary>
+    public static Func<string, bool> Opener { get; set; } = StartOpenCommand;
+
+    /// <summary>Set once the app asked to quit; the host's loop ends when it sees it.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Raised when the app asks to quit.</summary>
+    public static event Action? QuitRequestedEvent;
+
+    /// <summary>Opens an absolute http or https address in the system browser; anything else is refused with a warning.</summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (!TryWebUrl(url, out var uri))
+        {
+            Log.Warning($"[Shell] not opened (only absolute http and https addresses are): {url}");
+            return false;
+        }
+        return Opener(uri.AbsoluteUri);
+    }
+
+    /// <summary>Whether the text is an absolute http or https address with a host.</summary>
+    public static bool TryWebUrl(string? url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed)) return false;
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(parsed.Host)) return false;
+        uri = parsed;
+        return true;
+    }
+
+    /// <summary>Opens an existing local file in the desktop's viewer for its type.</summary>
+    public static bool OpenFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full))
+        {
+            Log.Warning($"[Shell] not opened (no such file): {path}");
+            return false;
+        }
+        return Opener(full);
+    }
+
+    public static void Quit()
+    {
+        Log.Info("[Shell] quit");
+        QuitRequested = true;
+        if (QuitRequestedEvent is { } handlers)
+            foreach (Action h in handlers.GetInvocationList()) Scene.World.Guard("quit handler", h);
+    }
+
+    /// <summary>Forgets a quit request (tests, and a host that goes on running).</summary>
+    public static void CancelQuit() => QuitRequested = false;
+
+    static bool StartOpenCommand(string target)
+    {
+        var start = new ProcessStartInfo(OpenCommand) { UseShellExecute = false, CreateNoWindow = true };
+        start.ArgumentList.Add(target);
+        try
+        {
+            var process = Process.Start(start);
+            if (process is null) return false;
+            // Not waited for: the opener may run as long as the browser does.
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) => process.Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"[Shell] {OpenCommand} cannot be started: {e.Message}");
+            return false;
+        }
+    }
+}

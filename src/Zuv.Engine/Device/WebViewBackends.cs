@@ -1,0 +1,113 @@
+using Zuv.Engine.Logging;
+
+namespace Zuv.Engine.Device;
+
+/// <summary>Settings of a web view as its opener gives them; the desktop stand-ins keep them for inspection.</summary>
+public sealed record WebViewOptions(bool Transparent = false, bool Zoom = true, string UserAgent = "", int CornerRadius = 0);
+
+/// <summary>Distances in screen pixels from the screen's edges to the web view's edges.</summary>
+public readonly record struct ScreenMargins(int Left, int Top, int Right, int Bottom);
+
+/// <summary>
+/// What shows the pages of a <see cref="WebView"/>. Page events may be raised on any thread; the
+/// component hands them to its callbacks on the main thread.
+/// </summary>
+public interface IWebView : IDisposable
+{
+    event Action<string>? PageStarted;
+    event Action<string>? PageLoaded;
+    WebViewOptions Options { get; set; }
+    ScreenMargins Margins { get; set; }
+    bool Visible { get; set; }
+    bool CanGoBack { get; }
+    bool CanGoForward { get; }
+    void LoadUrl(string url);
+    void GoBack();
+    void GoForward();
+    void Reload();
+}
+
+/// <summary>
+/// A web view with a history of the pages it was sent to (a list and a position). Only absolute http
+/// and https addresses are loaded; others are refused with a warning. Each load raises page started,
+/// then page loaded, once the page has been shown.
+/// </summary>
+public abstract class HistoryWebView : IWebView
+{
+    readonly List<string> _history = new();
+    int _index = -1;
+
+    public event Action<string>? PageStarted;
+    public event Action<string>? PageLoaded;
+
+    public WebViewOptions Options { get; set; } = new();
+    public ScreenMargins Margins { get; set; }
+    public bool Visible { get; set; }
+    public bool IsDisposed { get; private set; }
+
+    public IReadOnlyList<string> History => _history;
+    public string? Current => _index >= 0 ? _history[_index] : null;
+    public bool CanGoBack => _index > 0;
+    public bool CanGoForward => _index >= 0 && _index < _history.Count - 1;
+
+    public void LoadUrl(string url)
+    {
+        if (IsDisposed) return;
+        if (!Shell.TryWebUrl(url, out var uri))
+        {
+            Log.Warning($"[WebView] not loaded (only absolute http and https addresses are): {url}");
+            return;
+        }
+        _history.RemoveRange(_index + 1, _history.Count - _index - 1);
+        _history.Add(uri.AbsoluteUri);
+        _index++;
+        Navigate();
+    }
+
+    public void GoBack()
+    {
+        if (IsDisposed || !CanGoBack) return;
+        _index--;
+        Navigate();
+    }
+
+    public void GoForward()
+    {
+        if (IsDisposed || !CanGoForward) return;
+        _index++;
+        Navigate();
+    }
+
+    public void Reload()
+    {
+        if (IsDisposed || _index < 0) return;
+        Navigate();
+    }
+
+    void Navigate()
+    {
+        var url = _history[_index];
+        PageStarted?.Invoke(url);
+        Show(url);
+        PageLoaded?.Invoke(url);
+    }
+
+    /// <summary>Puts the page in front of the user.</summary>
+    protected abstract void Show(string url);
+
+    public void Dispose() => IsDisposed = true;
+}
+
+/// <summary>The desktop's web view: each page opens in the system browser; back, forward and reload open the page of the history again.</summary>
+public sealed class SystemBrowserWebView : HistoryWebView
+{
+    protected override void Show(string url) => Shell.OpenUrl(url);
+}
+
+/// <summary>A web view for tests: it records the pages it shows and shows them nowhere.</summary>
+public sealed class ScriptedWebView : HistoryWebView
+{
+    public List<string> Shown { get; } = new();
+
+    protected override void Show(string url) => Shown.Add(url);
+}
