@@ -151,8 +151,9 @@ internal sealed partial class FfmpegFrameSource : IFrameSource
 
     void End()
     {
-        _ended = true;
+        // Release the world's wait first: whoever sees the feed ended must also see it let go.
         EndExternal();
+        _ended = true;
     }
 
     public void Dispose()
