@@ -58,7 +58,7 @@ public sealed class AudioClip
         {
             using var mpeg = new MpegFile(new MemoryStream(data, writable: false));
             int rate = mpeg.SampleRate, channels = mpeg.Channels;
-            if (rate <= 0 || channels is < 1 or > 2) throw new InvalidDataException("No MPEG audio frames found.");
+            if (rate <= 0 || channels is < 1 or > 2) throw new InvalidDataException(NoAudio);
             long maxSamples = (long)(MaxLength.TotalSeconds * rate) * channels;
             var samples = new List<short>(capacity: (int)Math.Min(maxSamples, Math.Max(0, mpeg.Length / 4)));
             var buffer = new float[8192 * channels];
@@ -66,18 +66,20 @@ public sealed class AudioClip
             while ((n = mpeg.ReadSamples(buffer, 0, buffer.Length)) > 0)
             {
                 if (samples.Count + (long)n > maxSamples)
-                    throw new InvalidDataException($"The sound is longer than {MaxLength.TotalMinutes} minutes.");
+                    throw new InvalidDataException($"The MP3 sound is longer than {MaxLength.TotalMinutes} minutes.");
                 for (int i = 0; i < n; i++) samples.Add(ToPcm16(buffer[i]));
             }
-            if (samples.Count < channels) throw new InvalidDataException("No MPEG audio frames found.");
+            if (samples.Count < channels) throw new InvalidDataException(NoAudio);
             samples.RemoveRange(samples.Count - samples.Count % channels, samples.Count % channels);
             return new AudioClip(samples.ToArray(), rate, channels, name);
         }
-        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        catch (Exception e) when (e is not OutOfMemoryException && !e.Message.StartsWith("The MP3", StringComparison.Ordinal))
         {
             throw new InvalidDataException("The MP3 data cannot be decoded: " + e.Message, e);
         }
     }
+
+    const string NoAudio = "The MP3 data holds no MPEG audio frames.";
 
     static short ToPcm16(float v) => (short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f);
 

@@ -256,8 +256,9 @@ public sealed class VideoPlayer : Component
     static Decoding StartDecoding(string path, VideoInfo info, long startFrame, (int W, int H)? target, bool sound)
     {
         var (w, h) = target ?? (info.Width, info.Height);
-        // Halfway before the wanted frame, so the decoder's seek lands on it whatever the rounding.
-        double? start = startFrame > 0 ? (startFrame - 0.5) / info.FrameRate : null;
+        // Just before the wanted frame, so the seek lands on it whatever the rounding; much earlier
+        // and the constant-rate output would repeat it to fill the gap.
+        double? start = startFrame > 0 ? (startFrame - 0.01) / info.FrameRate : null;
         var args = new List<string> { "-nostdin", "-v", "error" };
         args.AddRange(Ffmpeg.Input(path, start));
         args.AddRange(["-map", "0:v:0", "-an", "-sn", "-dn", "-fps_mode", "cfr", "-r", info.FrameRateText]);
