@@ -46,6 +46,13 @@ public sealed class VideoPlayerTests : IDisposable
 
     void PrepareAndWait(VideoPlayer p) => _host.StepUntil(() => p.IsPrepared || p.LastError != null, 1200, "the video was never prepared");
 
+    /// <summary>Play on an unprepared player: it prepares, then plays from the first frame.</summary>
+    void PlayAndWait(VideoPlayer p)
+    {
+        p.Play();
+        PrepareAndWait(p);
+    }
+
     [FfmpegTheory]
     [InlineData(0, 0)]      // the player's own texture at the video's size
     [InlineData(64, 36)]    // a render texture of another size: frames are stretched over it
@@ -81,8 +88,7 @@ public sealed class VideoPlayerTests : IDisposable
     {
         var p = NewPlayer(_files.NumberedVideo());
         var events = new Events(p);
-        p.Play(); // unprepared: prepares, then plays
-        PrepareAndWait(p);
+        PlayAndWait(p);
         Assert.True(p.IsPlaying);
 
         var shown = new List<long>();
@@ -118,8 +124,7 @@ public sealed class VideoPlayerTests : IDisposable
     public void Pause_holds_picture_and_clock_and_play_goes_on_from_there()
     {
         var p = NewPlayer(_files.NumberedVideo());
-        p.Play();
-        PrepareAndWait(p);
+        PlayAndWait(p);
         _host.Step(20);
         Assert.Equal(10, p.FrameIndex);
 
@@ -148,8 +153,7 @@ public sealed class VideoPlayerTests : IDisposable
     {
         var p = NewPlayer(_files.NumberedVideo());
         var events = new Events(p);
-        p.Play();
-        PrepareAndWait(p);
+        PlayAndWait(p);
         _host.Step(6);
         p.Pause();
 
@@ -186,8 +190,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(0, events.Prepared);
         Assert.False(p.IsPrepared);
 
-        p.Play();
-        PrepareAndWait(p);
+        PlayAndWait(p);
         _host.Step(10);
         Assert.Equal(5, p.FrameIndex);
         p.Stop();
@@ -197,8 +200,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(0, p.Time);
 
         // Stopped means prepared again on the next play, from the first frame.
-        p.Play();
-        PrepareAndWait(p);
+        PlayAndWait(p);
         Assert.Equal(0, p.FrameIndex);
         Assert.Equal(2, events.Prepared);
         Assert.Empty(events.Errors);
@@ -208,8 +210,7 @@ public sealed class VideoPlayerTests : IDisposable
     public void Hiding_or_destroying_the_player_stops_it()
     {
         var p = NewPlayer(_files.NumberedVideo());
-        p.Play();
-        PrepareAndWait(p);
+        PlayAndWait(p);
         p.SceneObject.SetActive(false);
         Assert.False(p.IsPrepared);
 
@@ -288,8 +289,7 @@ public sealed class VideoPlayerTests : IDisposable
         var output = new SilentAudioOutput();
         _host.World.Service<AudioSystem>().Output = output;
         var p = NewPlayer(_files.NumberedVideo("sound.mp4", sound: true));
-        p.Play();
-        PrepareAndWait(p);
+        PlayAndWait(p);
         var stream = Assert.Single(output.Streams);
         Assert.Equal((48000, 2), (stream.SampleRate, stream.Channels));
 
@@ -302,8 +302,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(stream.IsDisposed);
 
         p.SoundEnabled = false;
-        p.Play();
-        PrepareAndWait(p);
+        PlayAndWait(p);
         Assert.Single(output.Streams);
     }
 }

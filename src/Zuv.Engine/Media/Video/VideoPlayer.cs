@@ -193,8 +193,8 @@ public sealed class VideoPlayer : Component
     public void Seek(double seconds)
     {
         if (!IsPrepared || _info is null || !double.IsFinite(seconds)) return;
-        long last = Math.Max(0, FrameCount - 1);
-        long frame = Math.Clamp((long)Math.Round(seconds * _info.FrameRate), 0, last);
+        long last = FrameCount > 0 ? FrameCount - 1 : long.MaxValue; // a file that does not tell its length: no upper bound
+        long frame = (long)Math.Clamp(Math.Round(seconds * _info.FrameRate), 0, last);
         Restart(frame, OpenKind.Seek);
     }
 
