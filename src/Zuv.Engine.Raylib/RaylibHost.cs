@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zuv.Engine.Graphics;
 using Zuv.Engine.Logging;
+using Zuv.Engine.Media.Audio;
 using Zuv.Engine.Scene;
 using RL = Raylib_cs.Raylib;
 using EngineTexture = Zuv.Engine.Graphics.Texture;
@@ -22,6 +23,7 @@ public sealed unsafe class RaylibHost : IDisposable
     bool _stop;
     bool _disposed;
     bool _audio;
+    RaylibAudioOutput? _audioOutput;
 
     public World World { get; }
     public long FramesRun { get; private set; }
@@ -45,6 +47,7 @@ public sealed unsafe class RaylibHost : IDisposable
             RL.InitAudioDevice();
             _audio = RL.IsAudioDeviceReady();
             if (!_audio) Log.Warning("No audio device: sounds stay silent.");
+            else world.Service<AudioSystem>().Output = _audioOutput = new RaylibAudioOutput();
         }
         _renderer = new RaylibRenderer(_options.FontPath);
         world.Service<ScreenCapture>().Reader = (w, h) => CaptureScreen();
@@ -141,6 +144,11 @@ public sealed unsafe class RaylibHost : IDisposable
         _disposed = true;
         World.Service<ScreenCapture>().Reader = null;
         _renderer.Dispose();
+        if (_audioOutput != null)
+        {
+            World.Service<AudioSystem>().Output = null;
+            _audioOutput.Dispose();
+        }
         if (_audio && RL.IsAudioDeviceReady()) RL.CloseAudioDevice();
         RL.CloseWindow();
     }

@@ -1,0 +1,50 @@
+using System.Runtime.CompilerServices;
+using Zuv.Engine.Graphics;
+
+namespace Zuv.Engine.Media.Video;
+
+/// <summary>
+/// Shaders for showing videos, registered by name when the engine loads.
+/// "Unlit/UnlitAlphaWithFadeMask" shows a side-by-side video: the colour from the main texture's
+/// area and the opacity from the "_MaskTex" area (its red channel), each placed by its own scale and
+/// offset ("_MainTex_ST", "_MaskTex_ST"), times the material colour and the graphic's colour, whose
+/// alpha carries the fades. Each lookup is kept half a texel inside its area, so bilinear filtering
+/// never mixes the mask into the colour's edge or the colour into the mask's.
+/// </summary>
+public static class VideoShaders
+{
+    public const string AlphaWithFadeMaskName = "Unlit/UnlitAlphaWithFadeMask";
+    public const string MaskTextureProperty = "_MaskTex";
+
+    const string AlphaWithFadeMaskFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D _MaskTex;
+        uniform vec4 _Color;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 _MaskTex_ST;
+        out vec4 finalColor;
+
+        vec2 inside(vec2 uv, vec4 st, vec2 size) {
+            vec2 lo = min(st.zw, st.zw + st.xy), hi = max(st.zw, st.zw + st.xy);
+            vec2 half_texel = 0.5 / max(size, vec2(1.0));
+            return clamp(uv * st.xy + st.zw, lo + half_texel, hi - half_texel);
+        }
+
+        void main() {
+            vec4 c = texture(texture0, inside(fragTexCoord, _MainTex_ST, vec2(textureSize(texture0, 0))));
+            float m = texture(_MaskTex, inside(fragTexCoord, _MaskTex_ST, vec2(textureSize(_MaskTex, 0)))).r;
+            finalColor = vec4(c.rgb * _Color.rgb * fragColor.rgb, m * _Color.a * fragColor.a);
+        }
+        """;
+
+    public static Shader AlphaWithFadeMask => Shader.Find(AlphaWithFadeMaskName) ?? Register();
+
+    [ModuleInitializer]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Shaders are found by name; this one must exist before the first lookup.")]
+    internal static void RegisterAtLoad() => Register();
+
+    static Shader Register() => Shader.Register(new Shader(AlphaWithFadeMaskName, fragmentSource: AlphaWithFadeMaskFragment));
+}
