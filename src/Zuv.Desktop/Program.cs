@@ -36,6 +36,7 @@ public static class Program
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
         });
+        Shell.QuitRequestedEvent += host.Stop;
         if (settings.Frames > 0)
         {
             host.RunFrames(settings.Frames);

@@ -27,6 +27,10 @@ public sealed class Settings
     public string WifiSsid { get; init; } = "";
     public string WifiBssid { get; init; } = "";
     public double HttpIdleTimeoutSeconds { get; init; } = 60;
+    /// <summary>How run-time permissions are answered: Ask (an in-window prompt), Granted, Denied or DeniedForGood.</summary>
+    public PermissionPolicy PermissionPolicy { get; init; } = PermissionPolicy.Ask;
+    /// <summary>Where saved photos go; empty uses the desktop's Pictures folder.</summary>
+    public string PicturesFolder { get; init; } = "";
     /// <summary>Runs the embedded demo (local content server, simulated camera) instead of remote services.</summary>
     public bool Demo { get; init; } = true;
     public int WindowWidth { get; init; } = 540;
@@ -68,6 +72,8 @@ public sealed class Settings
             _ => (NetworkReachability?)null,
         };
         if (reach is { } r) Platform.Reachability = () => r;
+        Permissions.Policy = PermissionPolicy;
+        Gallery.PicturesFolderOverride = string.IsNullOrWhiteSpace(PicturesFolder) ? null : PicturesFolder;
         if (HttpIdleTimeoutSeconds > 0 && double.IsFinite(HttpIdleTimeoutSeconds))
             WebRequest.IdleTimeout = TimeSpan.FromSeconds(HttpIdleTimeoutSeconds);
     }
