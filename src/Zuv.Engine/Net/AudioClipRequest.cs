@@ -52,12 +52,11 @@ public sealed class AudioClipRequest : IDisposable
     {
         if (_sent) throw new InvalidOperationException("A request is sent once.");
         _sent = true;
-        var context = SynchronizationContext.Current as FrameSynchronizationContext ?? Scene.World.Current?.Context;
-        context?.BeginExternal();
+        var context = FrameSynchronizationContext.BeginOutsideWork();
         _ = Task.Run(() =>
         {
             var (result, error, clip) = Load();
-            void Finish()
+            FrameSynchronizationContext.EndOutsideWork(context, () =>
             {
                 if (_disposed) clip?.Release();
                 else _clip = clip;
@@ -65,13 +64,7 @@ public sealed class AudioClipRequest : IDisposable
                 Error = error;
                 IsDone = true;
                 _completion.TrySetResult();
-            }
-            if (context is null) Finish();
-            else
-            {
-                context.Post(_ => Finish(), null);
-                context.EndExternal();
-            }
+            });
         });
         return Completion;
     }

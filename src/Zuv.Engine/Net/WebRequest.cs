@@ -67,8 +67,7 @@ public sealed class WebRequest : IDisposable
         if (_sent) throw new InvalidOperationException("A request is sent once.");
         _sent = true;
         // The end is delivered to the main thread of the world this request belongs to.
-        var context = SynchronizationContext.Current as FrameSynchronizationContext ?? Scene.World.Current?.Context;
-        context?.BeginExternal();
+        var context = FrameSynchronizationContext.BeginOutsideWork();
         _ = Task.Run(() => TransferAsync(context));
         return Completion;
     }
@@ -135,7 +134,7 @@ public sealed class WebRequest : IDisposable
             error = e.Message;
         }
 
-        void Finish()
+        FrameSynchronizationContext.EndOutsideWork(context, () =>
         {
             Result = result;
             ResponseCode = code;
@@ -143,14 +142,7 @@ public sealed class WebRequest : IDisposable
             Data = data;
             IsDone = true;
             _completion.TrySetResult();
-        }
-
-        if (context is null) Finish();
-        else
-        {
-            context.Post(_ => Finish(), null);
-            context.EndExternal();
-        }
+        });
     }
 
     /// <summary>Releases the request; a transfer still running is abandoned.</summary>
