@@ -154,5 +154,5 @@ internal static class GlbCheck
                 if (++d > ModelLimits.MaxNodeDepth) throw Refused($"its node tree is deeper than {ModelLimits.MaxNodeDepth} or has a cycle");
     }
 
-    static InvalidDataException Refused(string why) => new("The model bundle is refused: " + why + ".");
+    static InvalidDataException Refused(string why) => new("The model bundle is refused: " + why.TrimEnd('.') + ".");
 }
