@@ -40,12 +40,14 @@ public sealed class AnimationClipState
         {
             float t = Math.Max(0, Time), l = Length;
             if (l <= 0) return 0;
-            return Wrap switch
+            switch (Wrap)
             {
-                AnimationWrap.Loop => t % l,
-                AnimationWrap.PingPong => t % (2 * l) is var m && m <= l ? m : 2 * l - m,
-                _ => Math.Min(t, l),
-            };
+                case AnimationWrap.Loop: return t % l;
+                case AnimationWrap.PingPong:
+                    float m = t % (2 * l);
+                    return m <= l ? m : 2 * l - m;
+                default: return Math.Min(t, l);
+            }
         }
     }
 
@@ -154,7 +156,7 @@ public sealed class KeyframeAnimation : Component
 
     AnimationClipState? Find(string name)
     {
-        var state = name is null ? null : this[name];
+        var state = this[name];
         if (state is null) Log.Warning($"Animation on {SceneObject.Name} has no clip named \"{name}\".");
         return state;
     }
@@ -169,7 +171,7 @@ public sealed class KeyframeAnimation : Component
     /// <summary>Moves every playing clip on by <paramref name="dt"/> seconds, then poses the nodes.</summary>
     internal void Advance(float dt)
     {
-        var ending = new List<AnimationClipState>();
+        List<AnimationClipState>? ending = null;
         foreach (var s in _states)
         {
             if (!s.IsPlaying) continue;
@@ -188,11 +190,11 @@ public sealed class KeyframeAnimation : Component
             if (s.StopsAtEnd && s.Time >= s.Length - Epsilon)
             {
                 s.Time = s.Length;
-                ending.Add(s);
+                (ending ??= new()).Add(s);
             }
         }
         Sample();
-        foreach (var s in ending) s.Rest();
+        if (ending is not null) foreach (var s in ending) s.Rest();
     }
 
     struct Accumulator
