@@ -207,20 +207,32 @@ public sealed class ModelBundleBuilder
 
         /// <summary>A box collider; without a size it takes the bounds of the node's mesh.</summary>
         public Node BoxCollider(Vector3? center = null, Vector3? size = null, bool enabled = true)
-            => Collider("box", center, enabled, size is { } s ? new JsonObject { ["size"] = Array(s) } : null);
+        {
+            var o = Collider("box", center, enabled);
+            if (size is { } s) o["size"] = Array(s);
+            return this;
+        }
 
         public Node SphereCollider(Vector3? center = null, float? radius = null, bool enabled = true)
-            => Collider("sphere", center, enabled, radius is { } r ? new JsonObject { ["radius"] = r } : null);
+        {
+            var o = Collider("sphere", center, enabled);
+            if (radius is { } r) o["radius"] = r;
+            return this;
+        }
 
-        public Node MeshCollider(bool enabled = true) => Collider("mesh", null, enabled, null);
+        public Node MeshCollider(bool enabled = true)
+        {
+            Collider("mesh", null, enabled);
+            return this;
+        }
 
-        Node Collider(string type, Vector3? center, bool enabled, JsonObject? more)
+        JsonObject Collider(string type, Vector3? center, bool enabled)
         {
             var o = new JsonObject { ["type"] = type };
             if (center is { } c) o["center"] = Array(GltfSpace.Point(c));
-            if (more is not null) foreach (var (k, v) in more.ToArray()) { more.Remove(k); o[k] = v; }
             if (!enabled) o["enabled"] = false;
-            return Extra("zuvCollider", o);
+            Extras["zuvCollider"] = o;
+            return o;
         }
 
         /// <summary>A keyframe animation on this node holding the named clips (from <see cref="AddClip"/>) for its subtree.</summary>
