@@ -157,6 +157,20 @@ public sealed class BundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_cancelled_load_ends_at_once_and_leaves_no_bundle_loaded_when_the_file_is_read()
+    {
+        var request = ModelBundle.LoadFromFileAsync(Write("late.glb", ModelFixtures.Robot()));
+        request.Cancel();
+        Assert.True(request.IsDone && request.IsCancelled);
+        Assert.Null(request.Result);
+
+        _host.StepUntil(() => _host.World.Context.PendingExternal == 0 && !_host.World.Context.HasQueuedWork, 120, "the read never ended");
+        _host.Step();
+        Assert.Null(request.Result);
+        Assert.Empty(ModelBundle.LoadedBundles());
+    }
+
+    [Fact]
     public void A_bundle_without_a_default_scene_has_no_main_asset()
     {
         var b = new ModelBundleBuilder();

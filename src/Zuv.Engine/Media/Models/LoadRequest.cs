@@ -23,6 +23,20 @@ public sealed class LoadRequest<T> : IEnumerator where T : class
 
     public TaskAwaiter<T?> GetAwaiter() => _done.Task.GetAwaiter();
 
+    /// <summary>True once <see cref="Cancel"/> was called before the load ended.</summary>
+    public bool IsCancelled { get; private set; }
+
+    /// <summary>
+    /// Gives up a load that has not ended: it ends now with no result, and what it would have made is
+    /// dropped when it arrives, so a stopped loader leaves nothing loaded behind.
+    /// </summary>
+    public void Cancel()
+    {
+        if (IsDone) return;
+        IsCancelled = true;
+        Complete(null, "the load was cancelled");
+    }
+
     internal void Complete(T? result, string? error)
     {
         if (IsDone) return;

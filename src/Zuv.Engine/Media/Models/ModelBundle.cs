@@ -108,6 +108,11 @@ public sealed class ModelBundle
 
             void Finish()
             {
+                if (request.IsCancelled)
+                {
+                    foreach (var t in data?.Textures ?? []) t?.Release();
+                    return;
+                }
                 ModelBundle? bundle = data is null ? null : new ModelBundle(data, Path.GetFileName(path), world);
                 if (bundle is null) Log.Info($"Model bundle not loaded: {error} ({path})");
                 request.Complete(bundle, error);
