@@ -4,6 +4,7 @@ using Hox;
 using Zuv.Engine.Frames;
 using Zuv.Engine.Graphics;
 using Zuv.Engine.Logging;
+using Zuv.Engine.Media.Models;
 using Zuv.Engine.Scene;
 
 namespace App.Main;
@@ -211,6 +212,7 @@ public partial class ZuvContent : Component
             && (controller.GetCameraDirection() != JexCameraDirection.Out || controller.IsFrontCameraRequested))
             controller.ChangeCameraDirection(JexCameraDirection.Out);
 
+        ModelBundle.ClearCache(World);
         XRayMask.Instance?.Visible(false);
     }
 

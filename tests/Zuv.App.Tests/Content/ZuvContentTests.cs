@@ -155,6 +155,23 @@ public class ZuvContentTests : IDisposable
     }
 
     [Fact]
+    public void Delete_clears_the_loaded_model_bundles_and_keeps_what_was_made_from_them()
+    {
+        var builder = new Zuv.Engine.Media.Models.ModelBundleBuilder();
+        builder.AddScene("Main", main: true).AddNode("Root");
+        var file = Path.Combine(Directory.CreateTempSubdirectory("zuv-bundle-").FullName, "model.glb");
+        File.WriteAllBytes(file, builder.ToGlb());
+        var load = Zuv.Engine.Media.Models.ModelBundle.LoadFromFileAsync(file);
+        _scene.Host.StepUntil(() => load.IsDone, 600, "the bundle never loaded");
+        var instance = load.Result.MainAsset.Instantiate();
+        Assert.Single(Zuv.Engine.Media.Models.ModelBundle.LoadedBundles(_scene.Host.World));
+
+        Content.Delete(false);
+        Assert.Empty(Zuv.Engine.Media.Models.ModelBundle.LoadedBundles(_scene.Host.World));
+        Assert.False(instance.IsDestroyed);
+    }
+
+    [Fact]
     public void Delete_ends_a_running_Construct_and_destroys_all_it_made_players_still_loading_included()
     {
         var construct = _scene.Construct(Document(Overlay("1", OverlayType.Image), Overlay("2", OverlayType.Audio), Overlay("3", OverlayType.Image)));
