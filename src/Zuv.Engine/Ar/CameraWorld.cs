@@ -8,7 +8,9 @@ namespace Zuv.Engine.Ar;
 /// The simulated camera world. The recognition service's pictures hang as textured quads on a wall
 /// of a room (root object "CameraWorld"), facing the origin from behind the AR camera's start pose.
 /// The AR camera is the scene's main tracking behaviour's object; scripts and the window's keys move
-/// it. Once a frame, after the frame's hooks and tasks, the world works out which picture the camera
+/// it. The room is the AR view's background: a camera of its own ("CameraWorldBackground") follows the
+/// AR camera and draws only the room's layer first; the AR camera leaves that layer out and clears only
+/// depth, so content is never hidden by the room. Once a frame, after the frame's hooks and tasks, the world works out which picture the camera
 /// sees and reports each observed target's status to the image targets:
 /// <list type="bullet">
 /// <item>the picture in view, wholly on screen: <see cref="Quality"/> (tracked, or limited when chosen);
@@ -32,8 +34,11 @@ public sealed class CameraWorld : IWorldService
     const float MinApparentSize = 0.1f;
     // A look at a picture frames it at this share of the view.
     const float FillFraction = 0.8f;
-    // The quads lie a little behind the picture's plane so content on the plane draws over them.
-    const float BackOffset = 0.005f;
+    // The wall hangs a little behind the pictures so the two never fight over depth.
+    const float WallGap = 0.01f;
+
+    /// <summary>The drawing layer of the room, seen only by the background camera.</summary>
+    public const int RoomLayer = 31;
 
     // A picture's quad faces its -z with +y up; an image target lies in its own x-z plane facing +y with
     // +z up. The target's rotation is this turn followed by the picture's rotation.
@@ -41,6 +46,8 @@ public sealed class CameraWorld : IWorldService
 
     World _world = null!;
     SceneObject? _room;
+    Camera? _background;
+    Camera? _adopted;
     int _roomVersion = -1;
     readonly Dictionary<string, Transform> _pictures = new(StringComparer.Ordinal);
     TrackingStatus _quality = TrackingStatus.Tracked;
@@ -90,9 +97,9 @@ public sealed class CameraWorld : IWorldService
     /// <summary>Moves the AR camera in front of the named picture, framing it whole, and sets the quality it is seen with.</summary>
     public void LookAt(string targetName, TrackingStatus quality = TrackingStatus.Tracked)
     {
-        Quality = quality;
         var camera = RequireCamera();
         var picture = PictureOf(targetName) ?? throw new ArgumentException($"The camera world has no picture named \"{targetName}\".", nameof(targetName));
+        Quality = quality;
         var size = RecognitionService.Of(_world).Find(targetName)!.Size;
         var view = camera.SceneObject.GetComponent<Camera>();
         float tanHalf = MathF.Tan((view?.FieldOfView ?? 60) * MathF.PI / 360f);
@@ -138,6 +145,7 @@ public sealed class CameraWorld : IWorldService
         SyncRoom();
         var service = RecognitionService.Of(_world);
         var tracking = TrackingBehaviour.Of(_world);
+        SyncBackground(tracking?.GetComponent<Camera>());
         bool running = tracking is { IsActiveAndEnabled: true };
         var view = running ? tracking!.GetComponent<Camera>() : null;
         (InView, ViewStatus) = view is null ? (null, TrackingStatus.NoPose) : See(view, service);
@@ -217,6 +225,33 @@ public sealed class CameraWorld : IWorldService
 
     // ---- the room ----
 
+    /// <summary>Keeps the background camera on the AR camera's pose and lens; takes the AR camera over once.</summary>
+    void SyncBackground(Camera? arCamera)
+    {
+        if (_background is null || _background.IsDestroyed)
+        {
+            var obj = new SceneObject(_world, "CameraWorldBackground") { Layer = RoomLayer };
+            _background = obj.AddComponent<Camera>();
+            _background.CullingMask = 1 << RoomLayer;
+            _adopted = null;
+        }
+        _background.Enabled = arCamera is not null;
+        if (arCamera is null) return;
+        if (!ReferenceEquals(_adopted, arCamera))
+        {
+            _adopted = arCamera;
+            _background.BackgroundColor = arCamera.BackgroundColor;
+            arCamera.CullingMask &= ~(1 << RoomLayer);
+            arCamera.Clear = CameraClear.DepthOnly;
+        }
+        _background.Transform.Position = arCamera.Transform.Position;
+        _background.Transform.Rotation = arCamera.Transform.Rotation;
+        _background.FieldOfView = arCamera.FieldOfView;
+        _background.NearClip = arCamera.NearClip;
+        _background.FarClip = arCamera.FarClip;
+        _background.Depth = arCamera.Depth - 1;
+    }
+
     void SyncRoom()
     {
         var service = RecognitionService.Of(_world);
@@ -224,7 +259,7 @@ public sealed class CameraWorld : IWorldService
         if (_room is { IsDestroyed: false }) SceneObject.DestroyImmediate(_room);
         _pictures.Clear();
         _roomVersion = service.Version;
-        _room = new SceneObject(_world, "CameraWorld");
+        _room = new SceneObject(_world, "CameraWorld") { Layer = RoomLayer };
 
         var targets = service.Targets;
         float spacing = targets.Count == 0 ? 0 : targets.Max(t => t.Size.X) + PictureGap;
@@ -234,23 +269,15 @@ public sealed class CameraWorld : IWorldService
         // The pictures face +z (the start pose looks away from them); seen from the front, the first hangs on the left.
         var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         float width = span + 4 * PictureGap + 2;
-        AddMesh("Wall", new Vector3(0, 0, -WallDistance - BackOffset), facing, BackQuad(new Vector2(width, tallest + 3)), null, new Color(0.82f, 0.8f, 0.76f, 1));
+        AddMesh("Wall", new Vector3(0, 0, -WallDistance - WallGap), facing, Mesh.Quad(width, tallest + 3), null, new Color(0.82f, 0.8f, 0.76f, 1));
         AddMesh("Floor", new Vector3(0, -(tallest / 2 + 1.5f), -WallDistance / 2), Quaternion.Identity, Mesh.Plane(width, WallDistance * 3), null, new Color(0.45f, 0.42f, 0.4f, 1));
 
         for (int i = 0; i < targets.Count; i++)
         {
             var t = targets[i];
-            var quad = AddMesh("Picture " + t.Name, new Vector3(span / 2 - i * spacing, 0, -WallDistance), facing, BackQuad(t.Size), t.Picture, t.Picture is null ? Color.Gray : Color.White);
+            var quad = AddMesh("Picture " + t.Name, new Vector3(span / 2 - i * spacing, 0, -WallDistance), facing, Mesh.Quad(t.Size.X, t.Size.Y), t.Picture, t.Picture is null ? Color.Gray : Color.White);
             _pictures[t.Name] = quad.Transform;
         }
-    }
-
-    /// <summary>A quad whose face lies a little behind its object's plane.</summary>
-    static Mesh BackQuad(Vector2 size)
-    {
-        var mesh = Mesh.Quad(size.X, size.Y);
-        mesh.Vertices = mesh.Vertices.Select(v => v with { Z = v.Z + BackOffset }).ToArray();
-        return mesh;
     }
 
     SceneObject AddMesh(string name, Vector3 position, Quaternion rotation, Mesh mesh, Texture? picture, Color color)

@@ -12,7 +12,8 @@ public enum CloudRecoUpdateError { NetworkUnavailable, ServiceUnavailable, Timeo
 /// <summary>
 /// The cloud-recognition component of the simulated AR engine. It initialises by itself, on a later
 /// frame, once both keys have been set (an empty key counts as set and is checked like any other);
-/// after an init error, setting a key again tries once more. While it is initialised and enabled it
+/// after an init error, setting a key again tries once more; once initialised, new keys change nothing.
+/// While it is initialised and enabled it
 /// scans: a registered picture that stays in the camera's view for the service's latency, and that
 /// no image target tracks at the moment, is reported once as a search result; the view re-arms when
 /// it changes or scanning is switched off and on. A change of scanning raises

@@ -16,7 +16,7 @@ public sealed class CameraWorldWindowTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    static readonly Color Red = new(1, 0, 0), Green = new(0, 1, 0), Blue = new(0, 0, 1), Yellow = new(1, 1, 0), Magenta = new(1, 0, 1);
+    static readonly Color Red = new(1, 0, 0), Green = new(0, 1, 0), Blue = new(0, 0, 1), Yellow = new(1, 1, 0), Magenta = new(1, 0, 1), Cyan = new(0, 1, 1);
 
     [WindowFact]
     public void The_camera_sees_the_picture_whole_and_upright_on_the_room_s_wall_with_content_hanging_on_it()
@@ -45,6 +45,11 @@ public sealed class CameraWorldWindowTests : IDisposable
         var square = new SceneObject(world, "Square", canvas.Transform).AddComponent<MeshView>();
         square.Mesh = Mesh.Quad(0.2f, 0.2f);
         square.Material = new Material(Shader.Default) { Color = Magenta };
+        // Content behind the picture's plane (inside the wall) still shows, as over a phone's camera picture.
+        var behind = new SceneObject(world, "Behind", canvas.Transform).AddComponent<MeshView>();
+        behind.Transform.LocalPosition = new Vector3(-0.3f, -0.3f, 0.5f);
+        behind.Mesh = Mesh.Quad(0.15f, 0.15f);
+        behind.Material = new Material(Shader.Default) { Color = Cyan };
 
         using var host = new RaylibHost(world, new RaylibHostOptions { Width = 540, Height = 960, Audio = false, FixedDeltaTime = 1 / 60f });
         CameraWorld.Of(world).LookAt("poster");
@@ -66,8 +71,10 @@ public sealed class CameraWorldWindowTests : IDisposable
         // Both triangles of the quad are drawn, though the untextured wall came first in the batch.
         At(-0.3f, 0.3f, Red, "picture upper left");
         At(0.3f, 0.3f, Green, "picture upper right");
-        At(-0.3f, -0.3f, Blue, "picture lower left");
+        At(-0.1f, -0.4f, Blue, "picture lower left");
         At(0.4f, -0.2f, Yellow, "picture lower right");
         At(0, 0, Magenta, "content at the picture's centre");
+        var b = camera.WorldToScreenPoint(behind.Transform.Position);
+        PixelAssert.Near(shot, (int)MathF.Round(b.X), (int)MathF.Round(b.Y), Cyan, 0.1f, "content behind the picture's plane");
     }
 }

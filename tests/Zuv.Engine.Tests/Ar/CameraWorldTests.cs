@@ -140,6 +140,21 @@ public class CameraWorldTests
     }
 
     [Fact]
+    public void The_room_is_the_AR_camera_s_background_drawn_by_a_camera_that_follows_it()
+    {
+        var ar = _s.Tracking.GetComponent<Camera>()!;
+        ar.FieldOfView = 50;
+        Run("poster");
+        var background = _s.World.Find("CameraWorldBackground")!.GetComponent<Camera>()!;
+        Assert.Equal(CameraClear.DepthOnly, ar.Clear);
+        Assert.False(ar.Sees(_s.Room.PictureOf("poster")!.SceneObject));
+        Assert.True(background.Sees(_s.Room.PictureOf("poster")!.SceneObject));
+        Assert.False(background.Sees(_s.Target.SceneObject));
+        Assert.True(background.Depth < ar.Depth);
+        Assert.Equal((ar.Transform.Position, ar.Transform.Rotation, 50f), (background.Transform.Position, background.Transform.Rotation, background.FieldOfView));
+    }
+
+    [Fact]
     public void The_window_keys_pick_pictures_look_away_and_switch_quality_and_extended_tracking()
     {
         new SceneObject(_s.World, "keys").AddComponent<CameraWorldKeys>();
