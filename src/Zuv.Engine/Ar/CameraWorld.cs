@@ -10,8 +10,9 @@ namespace Zuv.Engine.Ar;
 /// The AR camera is the scene's main tracking behaviour's object; scripts and the window's keys move
 /// it. The room is the AR view's background: a camera of its own ("CameraWorldBackground") follows the
 /// AR camera and draws only the room's layer first; the AR camera leaves that layer out and clears only
-/// depth, so content is never hidden by the room. Once a frame, after the frame's hooks and tasks, the world works out which picture the camera
-/// sees and reports each observed target's status to the image targets:
+/// depth, so content is never hidden by the room.
+/// Once a frame, after the frame's hooks and tasks, the world works out which picture the camera sees
+/// and reports each observed target's status to the image targets:
 /// <list type="bullet">
 /// <item>the picture in view, wholly on screen: <see cref="Quality"/> (tracked, or limited when chosen);
 /// only partly on screen: limited;</item>
