@@ -17,6 +17,9 @@ internal static class RaylibInput
         (Key.P, KeyboardKey.P), (Key.C, KeyboardKey.C), (Key.Z, KeyboardKey.Z), (Key.X, KeyboardKey.X),
         (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
         (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F12, KeyboardKey.F12),
+        (Key.L, KeyboardKey.L), (Key.Digit0, KeyboardKey.Zero), (Key.Digit1, KeyboardKey.One), (Key.Digit2, KeyboardKey.Two),
+        (Key.Digit3, KeyboardKey.Three), (Key.Digit4, KeyboardKey.Four), (Key.Digit5, KeyboardKey.Five), (Key.Digit6, KeyboardKey.Six),
+        (Key.Digit7, KeyboardKey.Seven), (Key.Digit8, KeyboardKey.Eight), (Key.Digit9, KeyboardKey.Nine),
     ];
 
     public static void Read(Input input, int screenHeight)

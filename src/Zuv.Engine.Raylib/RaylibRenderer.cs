@@ -232,6 +232,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var st = custom || material is null ? new Vector4(1, 1, 0, 0) : St(material, EngineMaterial.MainTextureProperty);
         bool bottomUp = gpu?.BottomUp ?? false;
 
+        // rlgl gives a draw call opened by a texture change the previous call's stale mode, so a textured
+        // mesh after other vertices in the batch would be drawn as quads and lose triangles: start afresh.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(&model.M11);
         uint texId = gpu?.Texture.Id ?? Rlgl.GetTextureIdDefault();

@@ -29,6 +29,9 @@ public class ImageTarget : Component
         SizeUnit = sizeUnit;
     }
 
+    /// <summary>Follows the target of a search result, with the size the service reports for it.</summary>
+    public void Observe(CloudRecoSearchResult result) => Observe(result.TargetName, result.TargetSize);
+
     public void ClearObservers() => _statuses.Clear();
 
     /// <summary>The camera world's view of an observed target; a change is reported while tracking runs.</summary>

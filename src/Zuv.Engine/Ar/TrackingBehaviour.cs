@@ -26,6 +26,9 @@ public class TrackingBehaviour : Component
 {
     public CameraDevice CameraDevice { get; } = new();
 
+    // The camera world runs once the scene has an AR camera.
+    protected override void OnCreated() => CameraWorld.Of(World);
+
     /// <summary>The world's main tracking behaviour, or null when the scene has none.</summary>
     public static TrackingBehaviour? Of(World world) => world.FindFirst<TrackingBehaviour>(includeInactive: true);
 }

@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Zuv.Engine.Scene;
 
-public enum Key { None, Space, Enter, Escape, Left, Right, Up, Down, W, A, S, D, Q, E, R, F, P, C, Z, X, PageUp, PageDown, F1, F2, F3, F12 }
+public enum Key { None, Space, Enter, Escape, Left, Right, Up, Down, W, A, S, D, Q, E, R, F, P, C, Z, X, PageUp, PageDown, F1, F2, F3, F12,
+    L, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9 }
 
 /// <summary>Pointer and keyboard state of the current frame; the host fills it before each step.</summary>
 public sealed class Input
