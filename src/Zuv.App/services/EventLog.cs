@@ -13,7 +13,11 @@ public static class EventLog
     {
         var client = AnalyticsClient.Default;
         client.SetAnalyticsCollectionEnabled(true);
-        // The check's continuation may run on another thread: it only logs.
+        // The check answers from another thread; its one log line is written on the main thread
+        // when there is a frame loop, so the log's order does not depend on thread timing.
+        var scheduler = SynchronizationContext.Current is Zuv.Engine.Frames.FrameSynchronizationContext
+            ? TaskScheduler.FromCurrentSynchronizationContext()
+            : TaskScheduler.Default;
         client.CheckAndFixDependenciesAsync().ContinueWith(t =>
         {
             var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
@@ -21,7 +25,7 @@ public static class EventLog
                 Log.Info("<color=orange>[EventLog] DependencyStatus=" + status + "</color>");
             else
                 Log.Error("[EventLog] Could not resolve all analytics dependencies: " + status);
-        }, TaskScheduler.Default);
+        }, scheduler);
     }
 
     public static void SendEvent(string category, string action, string label, string value)

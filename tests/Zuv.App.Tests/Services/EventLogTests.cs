@@ -26,6 +26,7 @@ public class EventLogTests : IDisposable
     public void A_report_logs_one_line_and_sends_one_event_with_four_parameters()
     {
         using var log = Log.Capture();
+        var host = new Zuv.Engine.Hosting.HeadlessHost();
         EventLog.Initialize();
         // sent before the dependency check has answered
         EventLog.SendEvent(EventLog.GA_CMN_CATEGORY_ZUV, EventLog.GA_CMN_ACTION_NEW_TARGET, "target-1", null);
@@ -48,7 +49,9 @@ public class EventLogTests : IDisposable
         Assert.Contains("\"zuv_ga_label\":\"target-1\"", lines[0]);
         Assert.DoesNotContain("zuv_ga_value", lines[0]);
 
-        SpinWait.SpinUntil(() => log.Lines.Any(l => l.Contains("DependencyStatus")), 5000);
+        // the check's answer is logged on the main thread, in a later frame
+        Assert.DoesNotContain(log.Lines, l => l.Contains("DependencyStatus"));
+        host.StepUntil(() => log.Lines.Any(l => l.Contains("DependencyStatus")), 100_000, "the dependency check never answered");
         Assert.Contains("<color=orange>[EventLog] DependencyStatus=Available</color>", log.Lines);
     }
 }
