@@ -1,7 +1,8 @@
 namespace Zuv.Tools;
 
 /// <summary>Generators of the app's packaged files. "resources [folder]" writes the button sprites
-/// into the app's resources folder (src/Zuv.App/resources unless a folder is given).</summary>
+/// into the app's resources folder (src/Zuv.App/resources unless a folder is given); "demo [folder]"
+/// writes the embedded demo's content (into demo/ unless a folder is given).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -12,8 +13,12 @@ public static class Program
                 var folder = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(RepositoryRoot(), "src", "Zuv.App", "resources");
                 foreach (var file in ButtonSprites.Write(folder)) Console.WriteLine(Path.GetRelativePath(Environment.CurrentDirectory, file));
                 return 0;
+            case "demo":
+                var demo = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(RepositoryRoot(), "demo");
+                foreach (var file in Demo.DemoContent.Write(demo)) Console.WriteLine(Path.GetRelativePath(Environment.CurrentDirectory, file));
+                return 0;
             default:
-                Console.Error.WriteLine("usage: Zuv.Tools resources [folder]");
+                Console.Error.WriteLine("usage: Zuv.Tools resources [folder] | demo [folder]");
                 return 2;
         }
     }

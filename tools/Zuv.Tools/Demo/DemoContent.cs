@@ -1,0 +1,222 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using App.Main;
+
+namespace Zuv.Tools.Demo;
+
+/// <summary>
+/// Writes the embedded demo's content into the demo folder: caution pictures, web pages, the target
+/// pictures with the recognition registry, each target's metadata document and its content files.
+/// The configuration (config/) is left alone. Every URL is written with the demo server's usual
+/// base URL; the server swaps in its real one when it serves a document.
+/// </summary>
+public static class DemoContent
+{
+    public const string BaseUrl = "http://127.0.0.1:8088";
+
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    sealed record Target(string Id, string Name, string Title, float[] Size, int PxWidth, int PxHeight);
+
+    static readonly Target Poster = new("demo-poster-0001", "poster", "Demo Poster", [0.75f, 1f], 480, 640);
+    static readonly Target Card = new("demo-card-0001", "card", "Demo Card", [1f, 0.625f], 640, 400);
+
+    public static IEnumerable<string> Write(string folder)
+    {
+        var written = new List<string>();
+        void Put(string relative, byte[] bytes)
+        {
+            var path = Path.Combine(folder, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            written.Add(path);
+        }
+        void PutText(string relative, string text) => Put(relative, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+        Put("caution/caution_ja.png", DemoPictures.Caution(japanese: true));
+        Put("caution/caution_en.png", DemoPictures.Caution(japanese: false));
+        foreach (var (name, html) in DemoPages.All()) PutText("pages/" + name, html);
+        Put("targets/poster.png", DemoPictures.Poster());
+        Put("targets/card.png", DemoPictures.Card());
+
+        Put("content/poster/title.png", DemoPictures.TapRibbon());
+        Put("content/poster/star.png", DemoPictures.Star());
+        Put("content/poster/banner.png", DemoPictures.Banner());
+        Put("content/poster/finder.png", DemoPictures.Finder());
+        Put("content/card/photo.png", DemoPictures.Photo());
+        Put("content/card/robot.glb", DemoMedia.Robot());
+        foreach (var (file, make) in new (string, Func<string, bool>)[] { ("content/card/chime.mp3", DemoMedia.WriteChime), ("content/card/clip.mp4", DemoMedia.WriteClip) })
+        {
+            var path = Path.Combine(folder, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (make(path)) written.Add(path);
+            else if (File.Exists(path)) Console.Error.WriteLine($"keeping the earlier {file}");
+        }
+
+        PutText("meta/poster.json", Document(folder, Poster, PosterCanvas(), PosterOverlays()));
+        PutText("meta/card.json", Document(folder, Card, CardCanvas(), CardOverlays(folder)));
+        PutText("targets/registry.json", Registry());
+        return written;
+    }
+
+    // ---- the poster: pixel, flex and screen images and the X-ray finder ----
+
+    static JsonObject PosterCanvas() => Canvas(Poster, fullscreenOnLost: true, extendedTracking: false);
+
+    static IEnumerable<JsonObject> PosterOverlays()
+    {
+        yield return Overlay(1, OverlayType.Image, "title.png", new()
+        {
+            ["pxWidth"] = "360", ["pxHeight"] = "96", ["pxCenterX"] = "0", ["pxCenterY"] = "-230",
+            ["layer"] = "2", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.5", ["includePhoto"] = "true",
+        },
+            Event(JexEventType.OnTapped, JexActionType.LoadUrl, new() { ["url"] = BaseUrl + "/pages/about_en.html", ["useInnerBrowser"] = "true", ["gaActionName"] = "Open About" }),
+            Event(JexEventType.PassedTime, JexActionType.StartOverlay, new() { ["timeSeconds"] = "2", ["targetOverlayId"] = "3" }));
+        yield return Overlay(2, OverlayType.FlexImage, "star.png", new()
+        {
+            ["layer"] = "1", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.3",
+            ["trackingSize"] = "140,140", ["trackingOffset"] = "140,40,20", ["trackingRotation"] = "0,0,15",
+            ["fullscreenSize"] = "200,200", ["fullscreenOffset"] = "0,0,0", ["fullscreenRotation"] = "0,0,0",
+        },
+            Event(JexEventType.OnTapped, JexActionType.StartOverlay, new() { ["targetOverlayId"] = "4", ["gaActionName"] = "Open Finder" }));
+        yield return Overlay(3, OverlayType.ScreenImage, "banner.png", new()
+        {
+            ["layer"] = "3", ["initiallyHidden"] = "true", ["fadeDuration"] = "0.5",
+            ["drawArea"] = "0.9,0.2", ["aspect"] = "4,1", ["drawPosition"] = "0.5,0.88", ["contentMode"] = "1", ["includePhoto"] = "false",
+        });
+        yield return Overlay(4, OverlayType.XRayFinder, "finder.png", new()
+        {
+            ["layer"] = "4", ["initiallyHidden"] = "true", ["fadeDuration"] = "0.3",
+            ["drawArea"] = "0.9,0.5", ["aspect"] = "1,1", ["drawPosition"] = "0.5,0.5", ["contentMode"] = "1", ["xRayFinderArea"] = "0.9,0.9",
+        },
+            Event(JexEventType.PassedTime, JexActionType.StopOverlay, new() { ["timeSeconds"] = "6", ["targetOverlayId"] = "4" }));
+    }
+
+    // ---- the card: an image, a sound, a video and a 3D model ----
+
+    static JsonObject CardCanvas() => Canvas(Card, fullscreenOnLost: false, extendedTracking: true);
+
+    static IEnumerable<JsonObject> CardOverlays(string folder)
+    {
+        yield return Overlay(1, OverlayType.Image, "photo.png", new()
+        {
+            ["pxWidth"] = "200", ["pxHeight"] = "200", ["pxCenterX"] = "-190", ["pxCenterY"] = "0",
+            ["layer"] = "1", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.4",
+        },
+            Event(JexEventType.OnTapped, JexActionType.StartOverlay, new() { ["targetOverlayId"] = "2" }));
+        if (File.Exists(Path.Combine(folder, "content/card/chime.mp3")))
+            yield return Overlay(2, OverlayType.Audio, "chime.mp3", new() { ["initiallyHidden"] = "false", ["isLoop"] = "false" });
+        if (File.Exists(Path.Combine(folder, "content/card/clip.mp4")))
+            yield return Overlay(3, OverlayType.Video, "clip.mp4", new()
+            {
+                ["pxWidth"] = "320", ["pxHeight"] = "180", ["pxCenterX"] = "130", ["pxCenterY"] = "60",
+                ["layer"] = "2", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.4", ["isLoop"] = "true",
+            });
+        yield return Overlay(4, OverlayType.Model3d, "robot.glb", new()
+        {
+            ["initiallyHidden"] = "false",
+            ["trackingOffset"] = "0,0,0", ["trackingRotation"] = "0,0,0", ["trackingScale"] = "1",
+            ["fullscreenOffset"] = "0,-1,0", ["fullscreenRotation"] = "0,0,0", ["fullscreenScale"] = "1.5",
+        },
+            Event(JexEventType.HasStarted, JexActionType.Play3DAnimation, new() { ["actionAnimationName"] = "Wave" }),
+            Event(JexEventType.OnTapped, JexActionType.Play3DAnimation, new() { ["actionAnimationName"] = "Jump", ["gaActionName"] = "Robot Jump" }));
+    }
+
+    // ---- the document ----
+
+    static string Document(string folder, Target target, JsonObject canvas, IEnumerable<JsonObject> overlays)
+    {
+        var list = overlays.ToList();
+        var caches = new JsonArray();
+        foreach (var file in list.Select(o => (string)o["fileName"]!).Distinct())
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(folder, "content", target.Name, file));
+            caches.Add(new JsonObject
+            {
+                ["url"] = $"{BaseUrl}/content/{target.Name}/{file}",
+                ["name"] = file,
+                ["timestamp"] = Convert.ToHexStringLower(SHA256.HashData(bytes))[..16],
+            });
+        }
+        canvas["overlays"] = new JsonArray(list.ToArray<JsonNode>());
+        var doc = new JsonObject
+        {
+            ["remoteMeta"] = $"{BaseUrl}/meta/{target.Name}.json",
+            ["minAvailableVersion"] = "",
+            ["maxAvailableVersion"] = "",
+            ["availableDateFrom"] = "20200101000000",
+            ["availableDateTo"] = "20991231235959",
+            ["pxTargetWidth"] = Text(target.PxWidth),
+            ["pxTargetHeight"] = Text(target.PxHeight),
+            ["cacheLifetime"] = "0",
+            ["enableCamera"] = "true",
+            ["gaTargetName"] = target.Title,
+            ["twMessage"] = "",
+            ["mlMessage"] = "",
+            ["caches"] = caches,
+            ["canvas"] = canvas,
+            ["vuforiaInfo"] = new JsonObject { ["targetId"] = target.Id, ["targetName"] = target.Name },
+        };
+        return doc.ToJsonString(Indented) + "\n";
+    }
+
+    static JsonObject Canvas(Target target, bool fullscreenOnLost, bool extendedTracking) => new()
+    {
+        ["pxWidth"] = Text(target.PxWidth),
+        ["pxHeight"] = Text(target.PxHeight),
+        ["pxCenterX"] = "0",
+        ["pxCenterY"] = "0",
+        ["contentMode"] = ((int)ContentMode.AspectFit).ToString(CultureInfo.InvariantCulture),
+        ["marginWidth"] = "0",
+        ["marginHeight"] = "0",
+        ["enableTracking"] = "true",
+        ["useExtendedTracking"] = extendedTracking ? "true" : "false",
+        ["enableTargetCache"] = "true",
+        ["scanningOnLost"] = "false",
+        ["fullscreenOnLost"] = fullscreenOnLost ? "true" : "false",
+        ["movingSpeed"] = "7",
+        ["enableOrientation"] = ((int)JexCanvasOrientation.All).ToString(CultureInfo.InvariantCulture),
+        ["fixedScreenOrientation"] = ((int)JexCanvasOrientation.Portrait).ToString(CultureInfo.InvariantCulture),
+        ["layerOffsetUnit"] = "0.001",
+    };
+
+    static JsonObject Overlay(int id, OverlayType type, string file, Dictionary<string, string> fields, params JsonObject[] events)
+    {
+        var o = new JsonObject
+        {
+            ["overlayId"] = Text(id),
+            ["overlayType"] = Text((int)type),
+            ["fileName"] = file,
+        };
+        foreach (var (key, value) in fields) o[key] = value;
+        if (events.Length > 0) o["events"] = new JsonArray(events.ToArray<JsonNode>());
+        return o;
+    }
+
+    static JsonObject Event(JexEventType type, JexActionType action, Dictionary<string, string> fields)
+    {
+        var e = new JsonObject { ["eventType"] = Text((int)type), ["actionType"] = Text((int)action) };
+        foreach (var (key, value) in fields) e[key] = value;
+        return e;
+    }
+
+    static string Registry()
+    {
+        var targets = new JsonArray();
+        foreach (var t in new[] { Poster, Card })
+            targets.Add(new JsonObject
+            {
+                ["id"] = t.Id,
+                ["name"] = t.Name,
+                ["picture"] = t.Name + ".png",
+                ["size"] = new JsonArray(t.Size.Select(s => (JsonNode)s).ToArray()),
+                ["metadata"] = new JsonObject { ["remoteMeta"] = $"{BaseUrl}/meta/{t.Name}.json" }.ToJsonString(),
+            });
+        return new JsonObject { ["targets"] = targets }.ToJsonString(Indented) + "\n";
+    }
+
+    static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
