@@ -1,4 +1,5 @@
 using App.Main;
+using Zuv.Desktop.Demo;
 using Zuv.Engine.Device;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Media;
@@ -17,7 +18,7 @@ public static class Program
         try { Log.AddSink(new FileSink(Path.Combine(Platform.DataFolder, "zuv.log"))); }
         catch (Exception e) { Log.Warning("[Program] no log file: " + e.Message); }
         Log.Info("[Program] start " + settings);
-        if (settings.Demo) Log.Info("[Program] the embedded demo is not built yet: running the app alone");
+        if (settings.Demo && !settings.RunsDemo) Log.Info("[Program] a configuration URL is set: the embedded demo does not start");
 
         if (!RaylibHost.DisplayAvailable())
         {
@@ -27,6 +28,7 @@ public static class Program
 
         var world = new World { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
         world.Service<CaptureDevices>().UseSystemDevices();
+        using var demo = settings.RunsDemo ? StartDemo(world, settings) : null;
         AppScene.Build(world);
         new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
 
@@ -45,6 +47,16 @@ public static class Program
         else host.Run();
         Log.Info("[Program] end");
         return 0;
+    }
+
+    static EmbeddedDemo? StartDemo(World world, Settings settings)
+    {
+        try { return EmbeddedDemo.Start(world, settings); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or System.Text.Json.JsonException)
+        {
+            Log.Error("[Program] the embedded demo cannot start: " + e.Message);
+            return null;
+        }
     }
 }
 

@@ -33,6 +33,8 @@ public sealed class Settings
     public string PicturesFolder { get; init; } = "";
     /// <summary>Runs the embedded demo (local content server, simulated camera) instead of remote services.</summary>
     public bool Demo { get; init; } = true;
+    /// <summary>The port the demo's content server asks for on 127.0.0.1; a taken port gives a free one.</summary>
+    public int DemoPort { get; init; } = global::Zuv.Desktop.Demo.DemoContentServer.DefaultPort;
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     /// <summary>Frames to run before the window closes by itself; 0 runs until closed.</summary>
@@ -77,6 +79,9 @@ public sealed class Settings
         if (HttpIdleTimeoutSeconds > 0 && double.IsFinite(HttpIdleTimeoutSeconds))
             WebRequest.IdleTimeout = TimeSpan.FromSeconds(HttpIdleTimeoutSeconds);
     }
+
+    /// <summary>The embedded demo runs when it is asked for and no configuration URL points elsewhere.</summary>
+    public bool RunsDemo => Demo && string.IsNullOrWhiteSpace(ConfigUrl);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"demo={Demo} config={(string.IsNullOrEmpty(ConfigUrl) ? "(none)" : "(set)")} data={Platform.DataFolder} window={WindowWidth}x{WindowHeight}");

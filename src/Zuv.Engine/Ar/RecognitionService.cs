@@ -126,9 +126,10 @@ public sealed class RecognitionService
     /// Picture paths are relative to the file's folder and must stay inside it. An entry that fails
     /// (no id or name, a path leaving the folder, a picture that cannot be read, a bad size) is
     /// skipped with a warning. Returns how many targets were registered. A file that cannot be read
-    /// or is not a JSON object throws.
+    /// or is not a JSON object throws. <paramref name="metadata"/>, when given, turns each entry's
+    /// metadata text into the one handed out (for example to name the port a local server really took).
     /// </summary>
-    public int LoadRegistry(string file)
+    public int LoadRegistry(string file, Func<string, string>? metadata = null)
     {
         var registry = JsonReader.Read<RegistryFile>(File.ReadAllText(file)) ?? new RegistryFile();
         var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
@@ -153,7 +154,7 @@ public sealed class RecognitionService
             {
                 Register(new RecognitionTarget
                 {
-                    UniqueTargetId = e.id, Name = e.name, MetaData = e.metadata ?? "", Picture = picture, Size = size, OwnsPicture = true,
+                    UniqueTargetId = e.id, Name = e.name, MetaData = metadata is null ? e.metadata ?? "" : metadata(e.metadata ?? ""), Picture = picture, Size = size, OwnsPicture = true,
                 });
                 count++;
             }

@@ -1,0 +1,79 @@
+using App.Main;
+using Zuv.Engine.Ar;
+using Zuv.Engine.Json;
+using Zuv.Engine.Logging;
+using Zuv.Engine.Scene;
+
+namespace Zuv.Desktop.Demo;
+
+/// <summary>
+/// The embedded demo: the content server on 127.0.0.1 with the demo folder's configuration, target
+/// documents and content files, the recognition service holding the demo's targets behind the demo's
+/// key pair, and the window keys that move the simulated camera. The app then runs against it as it
+/// would against the remote services. Disposing stops the server.
+/// </summary>
+public sealed class EmbeddedDemo : IDisposable
+{
+    /// <summary>The demo's keys: the configuration's cipher key and vector, and the recognition key pair.</summary>
+    public const string KeysFile = "config/demo-keys.json";
+    public const string RegistryFile = "targets/registry.json";
+
+#pragma warning disable CS0649 // filled by the JSON reader
+    sealed class DemoKeys
+    {
+        public string? AesKey;
+        public string? AesIv;
+        public string? AcceptedAccessKey;
+        public string? AcceptedSecretKey;
+    }
+#pragma warning restore CS0649
+
+    EmbeddedDemo(DemoContentServer server) => Server = server;
+
+    public DemoContentServer Server { get; }
+
+    /// <summary>The demo folder beside the program.</summary>
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "demo");
+
+    /// <summary>
+    /// Starts the demo for <paramref name="world"/>: serves <paramref name="folder"/>, points the app's
+    /// configuration URL at it, takes the cipher key and vector and the fallback recognition keys from
+    /// the demo's keys file where the settings give none, registers the demo's targets (their metadata
+    /// naming this server) behind the demo's key pair, and adds the camera world's window keys.
+    /// </summary>
+    public static EmbeddedDemo Start(World world, Settings settings, string? folder = null)
+    {
+        folder = Path.GetFullPath(folder ?? DefaultFolder);
+        var keys = JsonReader.Read<DemoKeys>(File.ReadAllText(Path.Combine(folder, KeysFile))) ?? new DemoKeys();
+        var server = new DemoContentServer(folder, settings.DemoPort);
+        try
+        {
+            AppConfig.APP_CONFIG_URL = server.ConfigUrl;
+            if (string.IsNullOrEmpty(settings.AesKey)) Hox.CipherUtil.AES_Key_256 = keys.AesKey ?? "";
+            if (string.IsNullOrEmpty(settings.AesIv)) Hox.CipherUtil.AES_IV_256 = keys.AesIv ?? "";
+            if (string.IsNullOrEmpty(settings.AccessKey) && string.IsNullOrEmpty(settings.SecretKey))
+            {
+                AppConfig.VF_ACCESS_KEY = keys.AcceptedAccessKey ?? "";
+                AppConfig.VF_SECRET_KEY = keys.AcceptedSecretKey ?? "";
+            }
+
+            var service = RecognitionService.Of(world);
+            service.AcceptedAccessKey = keys.AcceptedAccessKey ?? "";
+            service.AcceptedSecretKey = keys.AcceptedSecretKey ?? "";
+            int targets = service.LoadRegistry(Path.Combine(folder, RegistryFile),
+                metadata => metadata.Replace(DemoContentServer.WrittenBaseUrl, server.BaseUrl, StringComparison.Ordinal));
+
+            new SceneObject(world, "CameraWorldKeys").AddComponent<CameraWorldKeys>();
+            var moved = server.Port == settings.DemoPort ? "" : $" (port {settings.DemoPort} was taken)";
+            Log.Info($"[Demo] content server at {server.BaseUrl}{moved}, {targets} targets");
+            return new EmbeddedDemo(server);
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose() => Server.Dispose();
+}
