@@ -50,8 +50,8 @@ public static class ButtonSprites
                         var p = new Vector2(x + (sx + 0.5f) / Samples, y + (sy + 0.5f) / Samples);
                         var s = Vector4.Zero;
                         if (Vector2.Distance(p, new Vector2(Size / 2f, Size / 2f)) <= Size / 2f - 2) s = Disc;
-                        if (Inside(Bolt, p)) s = Over(s, boltColor);
-                        if (struck && DistanceToSegment(p, new Vector2(22, 22), new Vector2(74, 74)) <= 3.5f) s = Over(s, boltColor);
+                        if (Demo.Raster.InPolygon(Bolt, p)) s = Over(s, boltColor);
+                        if (struck && Demo.Raster.DistanceToSegment(p, new Vector2(22, 22), new Vector2(74, 74)) <= 3.5f) s = Over(s, boltColor);
                         c += s;
                     }
                 c /= Samples * Samples;
@@ -75,25 +75,6 @@ public static class ButtonSprites
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
-
-    static bool Inside(Vector2[] polygon, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
-        {
-            var a = polygon[i];
-            var b = polygon[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
-    }
-
-    static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-        return Vector2.Distance(p, a + ab * t);
-    }
 
     /// <summary>The label in the bitmap glyphs below, two pixels a dot, centred across the sprite.</summary>
     static bool[] LabelMask(string label, int top)

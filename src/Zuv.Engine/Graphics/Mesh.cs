@@ -43,6 +43,27 @@ public sealed class Mesh
         };
     }
 
+    /// <summary>An axis-aligned box of 24 vertices (four a face, with the face's normal), centred on the origin.</summary>
+    public static Mesh Box(Vector3 size)
+    {
+        var h = size / 2;
+        var vertices = new List<Vector3>(); var normals = new List<Vector3>(); var uvs = new List<Vector2>(); var tris = new List<int>();
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var u = MathF.Abs(n.Y) > 0 ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
+            var v = Vector3.Cross(n, u);
+            int first = vertices.Count;
+            foreach (var (su, sv) in new[] { (-1f, -1f), (-1f, 1f), (1f, 1f), (1f, -1f) })
+            {
+                vertices.Add((n + u * su + v * sv) * h);
+                normals.Add(n);
+                uvs.Add(new Vector2((su + 1) / 2, (sv + 1) / 2));
+            }
+            tris.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+        }
+        return new Mesh { Name = "Box", Vertices = vertices.ToArray(), Normals = normals.ToArray(), Uvs = uvs.ToArray(), Triangles = tris.ToArray() };
+    }
+
     /// <summary>A plane in the x-z plane, centred on the origin, facing +y; u along x, v along z.</summary>
     public static Mesh Plane(float width = 10, float depth = 10)
     {

@@ -25,25 +25,7 @@ static class ModelFixtures
     }
 
     /// <summary>An axis-aligned box of 24 vertices, centred on the origin.</summary>
-    public static Mesh Box(Vector3 size)
-    {
-        var h = size / 2;
-        var vertices = new List<Vector3>(); var normals = new List<Vector3>(); var uvs = new List<Vector2>(); var tris = new List<int>();
-        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            var u = MathF.Abs(n.Y) > 0 ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
-            var v = Vector3.Cross(n, u);
-            int b = vertices.Count;
-            foreach (var (su, sv) in new[] { (-1f, -1f), (-1f, 1f), (1f, 1f), (1f, -1f) })
-            {
-                vertices.Add((n + u * su + v * sv) * h);
-                normals.Add(n);
-                uvs.Add(new Vector2((su + 1) / 2, (sv + 1) / 2));
-            }
-            tris.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
-        }
-        return new Mesh { Name = "Box", Vertices = vertices.ToArray(), Normals = normals.ToArray(), Uvs = uvs.ToArray(), Triangles = tris.ToArray() };
-    }
+    public static Mesh Box(Vector3 size) => Mesh.Box(size);
 
     /// <summary>
     /// "Robot.prefab" (the main asset): Body (box, picture, bounds collider) with the children Arm (sphere

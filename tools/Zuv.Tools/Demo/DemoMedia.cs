@@ -52,9 +52,9 @@ public static class DemoMedia
         var metal = b.AddMaterial("Metal", new Color(0.95f, 0.55f, 0.15f));
         var dark = b.AddMaterial("Joint", new Color(0.25f, 0.25f, 0.3f));
         var face = b.AddMaterial("Face", Color.White, b.AddPicture(DemoPictures.RobotFace()));
-        var body = b.AddMesh("Body", Box(new Vector3(1.2f, 1.3f, 0.8f)), metal);
-        var head = b.AddMesh("Head", [(Box(new Vector3(0.9f, 0.75f, 0.75f)), metal), (FrontFace(0.8f, 0.65f, -0.38f), face)]);
-        var arm = b.AddMesh("Arm", Box(new Vector3(0.3f, 0.9f, 0.3f)), dark);
+        var body = b.AddMesh("Body", Mesh.Box(new Vector3(1.2f, 1.3f, 0.8f)), metal);
+        var head = b.AddMesh("Head", [(Mesh.Box(new Vector3(0.9f, 0.75f, 0.75f)), metal), (FrontFace(0.8f, 0.65f, -0.38f), face)]);
+        var arm = b.AddMesh("Arm", Mesh.Box(new Vector3(0.3f, 0.9f, 0.3f)), dark);
 
         var scene = b.AddScene("Robot", main: true);
         var root = scene.AddNode("Robot")
@@ -70,27 +70,6 @@ public static class DemoMedia
         b.AddClip("Wave").Turn(shoulderR, [(0, Roll(0)), (0.3f, Roll(150)), (0.6f, Roll(120)), (0.9f, Roll(150)), (1.4f, Roll(0))]);
         b.AddClip("Jump").Move(torso, [(0, new Vector3(0, 0.65f, 0)), (0.25f, new Vector3(0, 1.4f, 0)), (0.5f, new Vector3(0, 0.65f, 0))]);
         return b.ToGlb();
-    }
-
-    /// <summary>An axis-aligned box of 24 vertices, centred on the origin.</summary>
-    static Mesh Box(Vector3 size)
-    {
-        var h = size / 2;
-        var vertices = new List<Vector3>(); var normals = new List<Vector3>(); var uvs = new List<Vector2>(); var tris = new List<int>();
-        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            var u = MathF.Abs(n.Y) > 0 ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
-            var v = Vector3.Cross(n, u);
-            int first = vertices.Count;
-            foreach (var (su, sv) in new[] { (-1f, -1f), (-1f, 1f), (1f, 1f), (1f, -1f) })
-            {
-                vertices.Add((n + u * su + v * sv) * h);
-                normals.Add(n);
-                uvs.Add(new Vector2((su + 1) / 2, (sv + 1) / 2));
-            }
-            tris.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
-        }
-        return new Mesh { Name = "Box", Vertices = vertices.ToArray(), Normals = normals.ToArray(), Uvs = uvs.ToArray(), Triangles = tris.ToArray() };
     }
 
     /// <summary>A quad just in front of a box's −z face, facing −z, for a picture on it.</summary>

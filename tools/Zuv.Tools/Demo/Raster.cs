@@ -156,7 +156,7 @@ public sealed class Raster
         return Vector2.DistanceSquared(p, new Vector2(cx, cy)) <= r * r;
     }
 
-    static bool InPolygon(Vector2[] polygon, Vector2 p)
+    internal static bool InPolygon(Vector2[] polygon, Vector2 p)
     {
         bool inside = false;
         for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
@@ -168,7 +168,7 @@ public sealed class Raster
         return inside;
     }
 
-    static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    internal static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
         float t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1) : 0;
