@@ -231,6 +231,12 @@ public sealed class VideoPlayer : Component
                 if (!decoding.Video.TryTake(out var first, (int)FirstFrameLimit.TotalMilliseconds))
                     throw new VideoException(decoding.Video.Error ?? (decoding.Video.Ended
                         ? "the video has no frame to show" : $"no frame within {FirstFrameLimit.TotalSeconds} s"));
+                // The sound starts with the picture: its first chunk is in before the player is ready.
+                if (decoding.Audio is { } audio && audio.TryTake(out var firstSound, (int)FirstFrameLimit.TotalMilliseconds))
+                {
+                    decoding.AudioChunk = firstSound;
+                    decoding.AudioOffset = 0;
+                }
                 var opened = decoding;
                 context.Post(_ => Opened(generation, kind, info, opened, first), null);
             }
