@@ -28,18 +28,19 @@ public sealed class AnalyticsClient
 
     public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled;
 
-    /// <summary>Checks that events can be stored; completes off the main thread.</summary>
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    /// <summary>Checks that events can be stored. The check is quick, so the task is already complete;
+    /// its continuation still runs when its scheduler gets to it.</summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         try
         {
             var path = ResolvePath();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            return DependencyStatus.Available;
+            return Task.FromResult(DependencyStatus.Available);
         }
-        catch (UnauthorizedAccessException) { return DependencyStatus.UnavailablePermission; }
-        catch (Exception) { return DependencyStatus.UnavailableOther; }
-    });
+        catch (UnauthorizedAccessException) { return Task.FromResult(DependencyStatus.UnavailablePermission); }
+        catch (Exception) { return Task.FromResult(DependencyStatus.UnavailableOther); }
+    }
 
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
