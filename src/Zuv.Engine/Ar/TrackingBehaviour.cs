@@ -30,5 +30,16 @@ public class TrackingBehaviour : Component
     protected override void OnCreated() => CameraWorld.Of(World);
 
     /// <summary>The world's main tracking behaviour, or null when the scene has none.</summary>
-    public static TrackingBehaviour? Of(World world) => world.FindFirst<TrackingBehaviour>(includeInactive: true);
+    public static TrackingBehaviour? Of(World world)
+    {
+        // Asked every frame by the camera world: keep the one found until it is destroyed.
+        var found = world.Service<Found>();
+        if (found.Behaviour is { IsDestroyed: false } known) return known;
+        return found.Behaviour = world.FindFirst<TrackingBehaviour>(includeInactive: true);
+    }
+
+    sealed class Found
+    {
+        public TrackingBehaviour? Behaviour;
+    }
 }
