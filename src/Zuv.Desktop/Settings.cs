@@ -54,7 +54,16 @@ public sealed class Settings
     public static Settings From(IConfiguration configuration)
         => configuration.GetSection(Section).Get<Settings>() ?? new Settings();
 
-    /// <summary>Hands the settings to the app and the platform layer.</summary>
+    /// <summary>The desktop platform of these settings, holding the app's configuration URL and keys,
+    /// to hand to the program's world.</summary>
+    public DevicePlatform CreatePlatform()
+    {
+        var platform = new DevicePlatform();
+        using (platform.Enter()) Apply();
+        return platform;
+    }
+
+    /// <summary>Hands the settings to the app and the platform layer of the current world.</summary>
     public void Apply()
     {
         AppConfig.APP_CONFIG_URL = ConfigUrl;

@@ -4,7 +4,6 @@ using Zuv.Engine.Device;
 
 namespace Zuv.Desktop.Tests;
 
-[Collection("global state")]
 public class SettingsTests
 {
     [Fact]
@@ -35,6 +34,3 @@ public class SettingsTests
         }
     }
 }
-
-[CollectionDefinition("global state", DisableParallelization = true)]
-public class GlobalStateCollection { }
