@@ -11,7 +11,7 @@ namespace Zuv.Desktop;
 /// (ZUV__CONFIGURL, ...), then the command line (--Zuv:ConfigUrl=...), each overriding the one before.
 /// They hold what must not be written into the code: the configuration endpoint and the keys.
 /// </summary>
-public sealed class Settings
+public sealed class Settings : global::Zuv.Desktop.Demo.IDemoSettings
 {
     public const string Section = "Zuv";
 
