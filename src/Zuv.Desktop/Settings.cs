@@ -11,7 +11,7 @@ namespace Zuv.Desktop;
 /// (ZUV__CONFIGURL, ...), then the command line (--Zuv:ConfigUrl=...), each overriding the one before.
 /// They hold what must not be written into the code: the configuration endpoint and the keys.
 /// </summary>
-public sealed class Settings
+public sealed class Settings : global::Zuv.Desktop.Demo.IDemoSettings
 {
     public const string Section = "Zuv";
     // Properties are settable, not init-only: the binder's generated code skips init-only ones.
@@ -55,7 +55,16 @@ public sealed class Settings
     public static Settings From(IConfiguration configuration)
         => configuration.GetSection(Section).Get<Settings>() ?? new Settings();
 
-    /// <summary>Hands the settings to the app and the platform layer.</summary>
+    /// <summary>The desktop platform of these settings, holding the app's configuration URL and keys,
+    /// to hand to the program's world.</summary>
+    public DevicePlatform CreatePlatform()
+    {
+        var platform = new DevicePlatform();
+        using (platform.Enter()) Apply();
+        return platform;
+    }
+
+    /// <summary>Hands the settings to the app and the platform layer of the current world.</summary>
     public void Apply()
     {
         AppConfig.APP_CONFIG_URL = ConfigUrl;

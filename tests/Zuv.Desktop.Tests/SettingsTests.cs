@@ -5,7 +5,6 @@ using Zuv.Engine.Device;
 
 namespace Zuv.Desktop.Tests;
 
-[Collection("global state")]
 public class SettingsTests
 {
     [Fact]
@@ -65,6 +64,3 @@ public class SettingsTests
         foreach (var p in props) Assert.True(Equals(expected[p.Name], p.GetValue(settings)), $"Settings.{p.Name} is not bound from the configuration");
     }
 }
-
-[CollectionDefinition("global state", DisableParallelization = true)]
-public class GlobalStateCollection { }
