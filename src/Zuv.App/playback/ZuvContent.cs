@@ -241,11 +241,6 @@ public partial class ZuvContent : Component
     {
     }
 
-    /// <summary>Follows a change of the device orientation. Until the full-screen moves are built it does nothing here.</summary>
-    public void OnChangeOrientation(DeviceOrientation newOrientation)
-    {
-    }
-
     /// <summary>
     /// The scale that fits a canvas of <paramref name="canvasSize"/> (turned a quarter when not
     /// <paramref name="isPortrait"/>) into a camera view of <paramref name="cameraSize"/> world units,
