@@ -27,19 +27,26 @@ public static class Program
             return 2;
         }
 
-        // The demo's files, server and pictures get ready on another thread while the window opens.
+        // The demo's files, server and pictures get ready, and then the scene is built, on other threads
+        // while the window opens; the host waits for the scene before it first touches the world.
         var demoReady = settings.RunsDemo ? Task.Run(() => EmbeddedDemo.Prepare(settings.DemoPort)) : null;
         var world = new World(platform) { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
-        world.Service<CaptureDevices>().UseSystemDevices();
+        var built = BuildAside(world, () =>
+        {
+            world.Service<CaptureDevices>().UseSystemDevices();
+            var started = demoReady is null ? null : StartDemo(world, settings, demoReady);
+            AppScene.Build(world);
+            new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
+            return started;
+        });
         using var host = new RaylibHost(world, new RaylibHostOptions
         {
             Title = "Zuv",
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
+            WindowOpened = () => built.GetAwaiter().GetResult(),
         });
-        using var demo = demoReady is null ? null : StartDemo(world, settings, demoReady);
-        AppScene.Build(world);
-        new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
+        using var demo = built.GetAwaiter().GetResult();
 
         Shell.QuitRequestedEvent += host.Stop;
         if (settings.Frames > 0)
@@ -50,6 +57,23 @@ public static class Program
         else host.Run();
         Log.Info("[Program] end");
         return 0;
+    }
+
+    /// <summary>Runs <paramref name="build"/> on a thread of its own with the world current there, as it is on
+    /// the frame loop's thread (hooks that await resume on the frame loop).</summary>
+    static Task<T> BuildAside<T>(World world, Func<T> build)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                world.MakeCurrent();
+                done.SetResult(build());
+            }
+            catch (Exception e) { done.SetException(e); }
+        }) { Name = "Scene build", IsBackground = true }.Start();
+        return done.Task;
     }
 
     static EmbeddedDemo? StartDemo(World world, Settings settings, Task<EmbeddedDemo.Prepared> ready)

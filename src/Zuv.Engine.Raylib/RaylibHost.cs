@@ -41,6 +41,12 @@ public sealed unsafe class RaylibHost : IDisposable
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        try { _options.WindowOpened?.Invoke(); }
+        catch
+        {
+            RL.CloseWindow();
+            throw;
+        }
         RL.SetExitKey(KeyboardKey.Null);
         if (_options.TargetFps > 0) RL.SetTargetFPS(_options.TargetFps);
         if (_options.Audio)
