@@ -73,7 +73,19 @@ public sealed class World
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        if (obj.InRoots) return;
+        obj.InRoots = true;
+        _roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (!obj.InRoots) return;
+        obj.InRoots = false;
+        _roots.Remove(obj);
+    }
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
     internal void SetRootIndex(SceneObject obj, int index)
     {
@@ -179,7 +191,7 @@ public sealed class World
         foreach (var o in all)
             foreach (var c in o.Components.ToArray()) DestroyComponent(c);
         foreach (var o in all) o.IsDestroyed = true;
-        if (obj.Transform.Parent is null) _roots.Remove(obj);
+        RemoveRoot(obj);
         obj.Transform.DetachForDestroy();
     }
 
