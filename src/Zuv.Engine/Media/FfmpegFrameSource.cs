@@ -151,9 +151,10 @@ internal sealed partial class FfmpegFrameSource : IFrameSource
 
     void End()
     {
-        // Release the world's wait first: whoever sees the feed ended must also see it let go.
-        EndExternal();
+        // Ended before the wait is let go: a host that waits on the feed keeps waiting (by wall time)
+        // until it is seen ended.
         _ended = true;
+        EndExternal();
     }
 
     public void Dispose()

@@ -101,7 +101,7 @@ public sealed class AudioSystem : IWorldService
         set => _output = value ?? new SilentAudioOutput();
     }
 
-    public void Attach(World world) => world.AddStage(_ => Update());
+    public void Attach(World world) => world.AddPhaseWork(FramePhase.Audio, _ => Update());
 
     internal void Started(AudioSource source)
     {
