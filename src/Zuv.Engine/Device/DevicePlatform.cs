@@ -154,7 +154,7 @@ public sealed class DevicePlatform
     public TimeSpan HttpIdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>How long a frame may wait for a slow video decoder: the window never blocks (0); a headless host may.</summary>
-    public int VideoFrameWaitMilliseconds { get; set; } = 2000;
+    public int VideoFrameWaitMilliseconds { get; set; }
 
     /// <summary>Gets every line logged while this platform's world is current, when set.</summary>
     public LogCapture? LogCapture { get; set; }

@@ -41,6 +41,14 @@ public sealed class World
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
+    /// <summary>Runs work off the main thread; <paramref name="finish"/> gets its result on this world's main thread (see <see cref="OutsideWork"/>).</summary>
+    public void RunOutside<T>(Func<CancellationToken, T> work, Action<OutsideResult<T>> finish, CancellationToken cancellation = default)
+        => OutsideWork.Run(this, work, finish, cancellation);
+
+    /// <inheritdoc cref="RunOutside{T}(Func{CancellationToken, T}, Action{OutsideResult{T}}, CancellationToken)"/>
+    public void RunOutside<T>(Func<CancellationToken, Task<T>> work, Action<OutsideResult<T>> finish, CancellationToken cancellation = default)
+        => OutsideWork.Run(this, work, finish, cancellation);
+
     /// <summary>The device and platform facilities of this world, built by its host.</summary>
     public DevicePlatform Platform { get; }
 

@@ -95,32 +95,21 @@ public sealed class ModelBundle
     public static LoadRequest<ModelBundle> LoadFromFileAsync(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var world = World.Current;
-        var context = SynchronizationContext.Current as FrameSynchronizationContext ?? world?.Context;
+        var world = FrameSynchronizationContext.CallersWorld();
         var request = new LoadRequest<ModelBundle>(path);
-        context?.BeginExternal();
-        _ = Task.Run(() =>
+        // Downloaded content: whatever reading it does ends only this load.
+        OutsideWork.Run(world, _ => BundleReader.Read(ReadFile(path)), r =>
         {
-            BundleData? data = null;
-            string? error = null;
-            try { data = BundleReader.Read(ReadFile(path)); }
-            catch (Exception e) { error = e.Message; } // downloaded content: whatever it does ends only this load
-
-            void Finish()
+            var data = r.Value;
+            if (request.IsCancelled)
             {
-                if (request.IsCancelled)
-                {
-                    foreach (var t in data?.Textures ?? []) t?.Release();
-                    return;
-                }
-                ModelBundle? bundle = data is null ? null : new ModelBundle(data, Path.GetFileName(path), world);
-                if (bundle is null) Log.Info($"Model bundle not loaded: {error} ({path})");
-                request.Complete(bundle, error);
+                foreach (var t in data?.Textures ?? []) t?.Release();
+                return;
             }
-
-            if (context is null) { Finish(); return; }
-            context.Post(_ => Finish(), null);
-            context.EndExternal();
+            var error = r.Error?.Message;
+            ModelBundle? bundle = data is null ? null : new ModelBundle(data, Path.GetFileName(path), world);
+            if (bundle is null) Log.Info($"Model bundle not loaded: {error} ({path})");
+            request.Complete(bundle, error);
         });
         return request;
     }
