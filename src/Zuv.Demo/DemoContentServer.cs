@@ -1,14 +1,24 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Zuv.Desktop.Demo;
 
 /// <summary>
-/// The demo's web server: a small static HTTP/1.1 file server on 127.0.0.1 serving the files under
-/// the demo folder. GET only; one request per connection. The app configuration is served at its
-/// fixed configuration path (any query ignored), and JSON documents have the demo's written base
-/// URL replaced by this server's, so the demo also works when its usual port is taken.
+/// The demo's web server: Kestrel on 127.0.0.1 serving the files under the demo folder. GET and HEAD,
+/// byte ranges (the video player seeks), time-outs on the request head and body and a connection
+/// limit, so slow or idle clients cost a socket each and never a thread. The app configuration is
+/// served at its fixed configuration path (any query ignored), and JSON documents have the demo's
+/// written base URL replaced by this server's, so the demo also works when its usual port is taken.
 /// The folder "config" is not served as such: the configuration is reached by its configuration
 /// path, and the demo's keys file beside it is never served.
 /// </summary>
@@ -20,8 +30,10 @@ public sealed class DemoContentServer : IDisposable
     public const string ConfigPath = "/cl-app-config/zuv/v2/appconfig.json";
     const string ConfigFile = "config/appconfig.json";
     const string HiddenFolder = "config";
-    const int MaxHeadBytes = 16 * 1024;
-    static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>Far above what the app opens at once, well below what the process can hold.</summary>
+    public const int MaxConnections = 1000;
+    public static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
 
     static readonly Dictionary<string, string> ContentTypes = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -38,25 +50,37 @@ public sealed class DemoContentServer : IDisposable
         [".glb"] = "model/gltf-binary",
     };
 
-    readonly TcpListener _listener;
     readonly string _root;
     readonly string _rootWithSeparator;
-    readonly CancellationTokenSource _stop = new();
-    readonly Thread _acceptThread;
+    readonly WebApplication _app;
+    readonly TimeSpan _headTimeout;
     int _disposed;
 
     /// <summary>Starts serving <paramref name="root"/> at once; when <paramref name="port"/> is taken, a free port is used.</summary>
-    public DemoContentServer(string root, int port = DefaultPort)
+    public DemoContentServer(string root, int port = DefaultPort) : this(root, port, HeadTimeout) { }
+
+    internal DemoContentServer(string root, int port, TimeSpan headTimeout)
     {
+        _headTimeout = headTimeout;
         _root = Path.GetFullPath(root);
         if (!Directory.Exists(_root)) throw new DirectoryNotFoundException("No demo folder at " + _root);
         _rootWithSeparator = Path.EndsInDirectorySeparator(_root) ? _root : _root + Path.DirectorySeparatorChar;
-        _listener = Listen(port);
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+        WebApplication? app = null;
+        if (port is > 0 and <= IPEndPoint.MaxPort)
+        {
+            app = Build(port);
+            if (!TryStart(app)) { Stop(app); app = null; }
+        }
+        if (app is null)
+        {
+            app = Build(0);
+            if (!TryStart(app)) { Stop(app); throw new IOException("The demo's content server cannot listen on 127.0.0.1"); }
+        }
+        _app = app;
+        var address = _app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        Port = new Uri(address).Port;
         BaseUrl = "http://127.0.0.1:" + Port;
-        _acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "DemoContentServer" };
-        // No execution context: a test's log capture must not follow the server's threads.
-        _acceptThread.UnsafeStart();
     }
 
     public int Port { get; }
@@ -65,85 +89,87 @@ public sealed class DemoContentServer : IDisposable
     public string ConfigUrl => BaseUrl + ConfigPath;
     public string Root => _root;
 
-    static TcpListener Listen(int port)
+    WebApplication Build(int port)
     {
-        if (port is > 0 and <= IPEndPoint.MaxPort)
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _root });
+        // Closing the program must not wait long on a download still running.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
-            var wanted = new TcpListener(IPAddress.Loopback, port);
-            try
-            {
-                wanted.Start();
-                return wanted;
-            }
-            catch (SocketException) { wanted.Stop(); }
-        }
-        var any = new TcpListener(IPAddress.Loopback, 0);
-        any.Start();
-        return any;
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(IPAddress.Loopback, port, listen => listen.Protocols = HttpProtocols.Http1);
+            kestrel.Limits.MaxConcurrentConnections = MaxConnections;
+            kestrel.Limits.RequestHeadersTimeout = _headTimeout;
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.MaxRequestBodySize = 16 * 1024;
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
+        });
+        var app = builder.Build();
+        app.Run(Answer);
+        return app;
     }
 
-    void AcceptLoop()
+    static bool TryStart(WebApplication app)
     {
-        while (!_stop.IsCancellationRequested)
+        try
         {
-            TcpClient client;
-            try { client = _listener.AcceptTcpClient(); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
-            ThreadPool.UnsafeQueueUserWorkItem(c => Serve(c), client, preferLocal: false);
+            OffTheCaller(() => app.StartAsync());
+            return true;
         }
+        catch (IOException) { return false; }
     }
 
-    void Serve(TcpClient client)
+    /// <summary>
+    /// Waits for the server's own work with neither the caller's synchronization context (the frame
+    /// loop's, drained only between frames, would deadlock the wait) nor its execution context (a
+    /// test's log capture must not follow the server's threads).
+    /// </summary>
+    static void OffTheCaller(Func<Task> work)
     {
-        using (client)
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
         {
-            try
-            {
-                client.ReceiveTimeout = client.SendTimeout = (int)ReadTimeout.TotalMilliseconds;
-                var stream = client.GetStream();
-                var (status, type, body) = Answer(ReadHead(stream));
-                var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\n"
-                    + (status == 405 ? "Allow: GET\r\n" : "") + "Connection: close\r\n\r\n";
-                stream.Write(Encoding.ASCII.GetBytes(head));
-                stream.Write(body);
-                stream.Flush();
-                client.Client.Shutdown(SocketShutdown.Send);
-            }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { /* the client went away */ }
+            Task task;
+            using (ExecutionContext.SuppressFlow()) task = work();
+            if (!task.Wait(StopTimeout * 2)) throw new IOException("The demo's content server did not answer in time");
         }
+        catch (AggregateException e) when (e.InnerExceptions.Count == 1) { throw e.InnerExceptions[0]; }
+        finally { SynchronizationContext.SetSynchronizationContext(context); }
     }
 
-    /// <summary>The request head up to its blank line; null when it is cut off or too long.</summary>
-    static string? ReadHead(NetworkStream stream)
+    Task Answer(HttpContext context)
     {
-        var bytes = new List<byte>(512);
-        var one = new byte[1];
-        while (bytes.Count < MaxHeadBytes)
+        var request = context.Request;
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
         {
-            if (stream.Read(one, 0, 1) != 1) return null;
-            bytes.Add(one[0]);
-            int n = bytes.Count;
-            if (n >= 4 && bytes[n - 4] == '\r' && bytes[n - 3] == '\n' && bytes[n - 2] == '\r' && bytes[n - 1] == '\n')
-                return Encoding.Latin1.GetString(bytes.ToArray());
+            context.Response.Headers.Allow = "GET, HEAD";
+            return Error(context, StatusCodes.Status405MethodNotAllowed);
         }
-        return null;
-    }
+        // The target as the client sent it: the file mapping does its own decoding and checks.
+        var target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "";
+        var file = Map(target);
+        if (file is null) return Error(context, StatusCodes.Status404NotFound);
 
-    (int Status, string Type, byte[] Body) Answer(string? head)
-    {
-        var parts = head?.Split("\r\n", 2)[0].Split(' ');
-        if (parts is not { Length: 3 } || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal)) return Error(400);
-        if (parts[0] != "GET") return Error(405);
-        var file = Map(parts[1]);
-        if (file is null) return Error(404);
+        var extension = Path.GetExtension(file);
+        var type = ContentTypes.GetValueOrDefault(extension, "application/octet-stream");
+        if (!extension.Equals(".json", StringComparison.OrdinalIgnoreCase) || BaseUrl == WrittenBaseUrl)
+            return TypedResults.PhysicalFile(file, type, enableRangeProcessing: true).ExecuteAsync(context);
 
         byte[] body;
-        try { body = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Error(404); }
-        var extension = Path.GetExtension(file);
-        if (extension.Equals(".json", StringComparison.OrdinalIgnoreCase) && BaseUrl != WrittenBaseUrl)
-            body = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body).Replace(WrittenBaseUrl, BaseUrl, StringComparison.Ordinal));
-        return (200, ContentTypes.GetValueOrDefault(extension, "application/octet-stream"), body);
+        try { body = Encoding.UTF8.GetBytes(File.ReadAllText(file).Replace(WrittenBaseUrl, BaseUrl, StringComparison.Ordinal)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Error(context, StatusCodes.Status404NotFound); }
+        return TypedResults.Bytes(body, type).ExecuteAsync(context);
+    }
+
+    static Task Error(HttpContext context, int status)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        var text = status + " " + ReasonPhrases.GetReasonPhrase(status) + "\n";
+        context.Response.ContentLength = Encoding.UTF8.GetByteCount(text);
+        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.WriteAsync(text);
     }
 
     /// <summary>
@@ -171,21 +197,18 @@ public sealed class DemoContentServer : IDisposable
 
     static string? Existing(string file) => File.Exists(file) ? file : null;
 
-    static (int, string, byte[]) Error(int status)
-        => (status, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(status + " " + Reason(status) + "\n"));
-
-    static string Reason(int status) => status switch
+    static void Stop(WebApplication app)
     {
-        200 => "OK", 400 => "Bad Request", 404 => "Not Found", 405 => "Method Not Allowed", _ => "Error",
-    };
+        try { OffTheCaller(() => app.StopAsync()); }
+        catch (Exception e) when (e is IOException or OperationCanceledException) { /* stopping is best effort */ }
+        try { OffTheCaller(() => app.DisposeAsync().AsTask()); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+    }
 
-    /// <summary>Stops listening; requests being answered finish on their own.</summary>
+    /// <summary>Stops listening and ends the open connections.</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        _stop.Cancel();
-        _listener.Stop();
-        _acceptThread.Join(TimeSpan.FromSeconds(5));
-        _stop.Dispose();
+        Stop(_app);
     }
 }
