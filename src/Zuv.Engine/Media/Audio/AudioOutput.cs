@@ -95,6 +95,8 @@ public sealed class AudioSystem : IWorldService
     readonly List<AudioSource> _playing = new();
     IAudioOutput _output = new SilentAudioOutput();
 
+    /// <summary>Where sound goes; null sets the silent output.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public IAudioOutput Output
     {
         get => _output;
