@@ -11,8 +11,8 @@ public readonly record struct OutsideResult<T>(T? Value, Exception? Error, bool 
 /// <summary>
 /// The one way off the main thread. <see cref="Run{T}(World?, Func{CancellationToken, T}, Action{OutsideResult{T}}, CancellationToken)"/>
 /// runs work on the thread pool and hands its result to <c>finish</c> on the world's main thread, in the
-/// task-continuation phase of a later frame. From the call until the work has ended the world counts it
-/// as outside work (a headless host waits for it by wall time); the count ends whatever the work does
+/// task-continuation phase of a later frame. From the call until its end is handed over the world counts
+/// it as outside work (a headless host waits for it by wall time); the count ends whatever the work does
 /// (the work's exceptions are caught into the result), so no caller can forget it. A cancelled token reaches the work and
 /// ends as <see cref="OutsideResult{T}.Cancelled"/>. With no world the work still runs off the calling
 /// thread and <c>finish</c> runs where it ended.
@@ -46,9 +46,13 @@ public static class OutsideWork
                 World.Guard("outside work", () => finish(result));
                 return;
             }
-            // Let go before the end is posted: whoever sees the end also sees the count at rest.
-            context.EndExternal();
-            context.Post(_ => World.Guard("outside work", () => finish(result)), null);
+            // The count is let go on the main thread, just before the end is handed over: there is no moment
+            // in which the work is neither counted nor waiting in the queue, and the end sees the count at rest.
+            context.Post(_ =>
+            {
+                context.EndExternal();
+                World.Guard("outside work", () => finish(result));
+            }, null);
         });
     }
 

@@ -216,6 +216,21 @@ public sealed class World
         c.SceneObject.RemoveComponent(c);
     }
 
+    /// <summary>Destroys the whole scene at once, every OnDisabled and OnDestroyed running as on any destroy:
+    /// what a host does before it closes, so components release what they own.</summary>
+    public void Teardown()
+    {
+        MakeCurrent();
+        foreach (var root in _roots.ToArray()) DestroyNow(root);
+        foreach (var d in _destroyQueue.ToArray())
+        {
+            if (d is SceneObject o) DestroyNow(o);
+            else if (d is Component c) DestroyComponent(c);
+        }
+        _destroyQueue.Clear();
+        _startQueue.Clear();
+    }
+
     public void BroadcastFocus(bool hasFocus)
     {
         foreach (var c in _components.ToArray())

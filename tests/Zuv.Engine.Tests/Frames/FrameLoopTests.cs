@@ -130,6 +130,26 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void Teardown_destroys_the_whole_scene_at_once_with_every_hook()
+    {
+        var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        var started = new SceneObject("started", root.Transform).AddComponent<Recorder>();
+        host.Step();
+        var fresh = new SceneObject("fresh").AddComponent<Recorder>();
+        var queued = new SceneObject("queued").AddComponent<Recorder>();
+        SceneObject.Destroy(queued.SceneObject);
+
+        host.World.Teardown();
+        Assert.Equal(["created", "enabled", "start", "frame", "disabled", "destroyed"], started.Calls);
+        Assert.Equal(["created", "enabled", "disabled", "destroyed"], fresh.Calls);
+        Assert.Equal(["created", "enabled", "disabled", "destroyed"], queued.Calls);
+        Assert.Empty(host.World.Roots);
+        host.Step();
+        Assert.DoesNotContain("start", fresh.Calls);
+    }
+
+    [Fact]
     public void An_exception_in_a_hook_is_logged_and_ends_only_that_call()
     {
         using var log = Log.Capture();

@@ -10,7 +10,7 @@ namespace Zuv.Engine.Media.Models;
 /// file is ever opened. Loading parses and decodes on a worker thread and ends on the main thread.
 /// <see cref="Unload"/> drops the bundle's data; instances made from it keep what they use.
 /// </summary>
-public sealed class ModelBundle
+public sealed class ModelBundle : IDisposable
 {
     BundleData? _data;
     readonly ModelAsset?[] _assets;
@@ -75,6 +75,9 @@ public sealed class ModelBundle
         _data = null;
         _world?.Service<Registry>().Remove(this);
     }
+
+    /// <summary>The owner's release of the bundle's data; what was made from it stays with the scene.</summary>
+    public void Dispose() => Unload(false);
 
     public override string ToString() => $"Model bundle {Name} ({AssetNames.Count} assets{(IsUnloaded ? ", unloaded" : "")})";
 
