@@ -94,7 +94,7 @@ public class JexContent3D : JexOverlay
         model.AddComponent<UpdateShader>().mats = model.GetComponentsInChildren<MeshView>(includeInactive: true)
             .Select(v => v.Material).Where(m => m is not null).ToArray();
 
-        foreach (var animation in SceneObject.GetComponentsInChildren<KeyframeAnimation>(includeInactive: true))
+        foreach (var animation in SceneObject.GetComponentsInChildren<KeyframeAnimation>(includeInactive: true).ToArray())
         {
             animation.PlayAutomatically = false;
             var helper = animation.SceneObject.AddComponent<Animation3DHelper>();
