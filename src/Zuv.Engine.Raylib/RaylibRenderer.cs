@@ -16,7 +16,8 @@ namespace Zuv.Engine.Raylib;
 /// Draws one frame of a world: every camera by depth (cameras with a target texture first) with the
 /// meshes and world canvases it sees, then the overlay canvases by sorting order over the screen.
 /// The engine is left-handed (camera looking along +z); the view matrix flips z for OpenGL.
-/// Everything goes through rlgl's immediate batches with back-face culling off, so faces show from both sides.
+/// Meshes of the built-in shaders are drawn from GPU buffers, lit or unlit (<see cref="GpuMeshes"/>);
+/// meshes of custom shaders and the UI go through rlgl's immediate batches from both sides.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -28,6 +29,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     static extern void GlClear(uint mask);
 
     readonly GpuResources _gpu = new();
+    readonly GpuMeshes _meshes = new();
     readonly UiFont _font;
 
     public RaylibRenderer(string fontPath) => _font = new UiFont(fontPath);
@@ -46,6 +48,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var meshes = world.FindAll<MeshView>();
+        _meshes.BeginFrame(world.FindAll<Light>(), world.FrameCount);
         var worldCanvases = canvases.Where(c => c.RootCanvas.RenderMode == CanvasRenderMode.World).ToList();
         var cameras = world.FindAll<EngineCamera>()
             .OrderBy(c => c.TargetTexture is null ? 1 : 0).ThenBy(c => c.Depth).ToList();
@@ -59,8 +62,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
             ClearFor(cam);
             Begin3D(cam);
-            foreach (var mv in meshes)
-                if (mv.Mesh is { } mesh && cam.Sees(mv.SceneObject)) DrawMesh(mesh, mv.Material, mv.Transform.LocalToWorld);
+            DrawMeshes(cam, meshes);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var canvas in worldCanvases)
@@ -221,6 +223,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // ---- meshes ----
+
+    void DrawMeshes(EngineCamera cam, List<MeshView> meshes)
+    {
+        var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
+        var projection = Projection(cam);
+        foreach (var mv in meshes)
+        {
+            if (mv.Mesh is not { } mesh || !cam.Sees(mv.SceneObject)) continue;
+            if (GpuMeshes.Handles(mv.Material))
+                _meshes.Draw(mesh, mv.Material, mv.Transform.LocalToWorld, view, projection, _gpu.Get(mv.Material?.MainTexture), cam);
+            else DrawMesh(mesh, mv.Material, mv.Transform.LocalToWorld);
+        }
+    }
 
     void DrawMesh(Zuv.Engine.Graphics.Mesh mesh, EngineMaterial? material, Matrix4x4 model)
     {
@@ -383,6 +398,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _meshes.Dispose();
         _gpu.Dispose();
         _font.Dispose();
     }

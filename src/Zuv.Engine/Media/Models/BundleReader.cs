@@ -100,6 +100,7 @@ internal static class BundleReader
             Texture = channel?.Texture?.LogicalIndex ?? -1,
             TextureScale = scale,
             TextureOffset = offset,
+            DoubleSided = m.DoubleSided,
         };
     }
 
