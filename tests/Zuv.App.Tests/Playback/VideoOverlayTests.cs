@@ -291,4 +291,29 @@ public class VideoOverlayTests : IDisposable
         Assert.Same(texture, material.GetTexture(VideoShaders.MaskTextureProperty));
         Assert.Same(texture, Raw(video).Texture);
     }
+
+    [MediaFact]
+    public void The_alpha_shader_takes_colour_from_the_left_half_and_opacity_from_the_right_black_clear_and_white_opaque()
+    {
+        PlayerMedia.SideBySideVideo("alpha.mp4");
+        var model = Model(type: "3", fileName: "alpha.mp4");
+        model.pxWidth = "64"; model.pxHeight = "32";
+        var video = Init<JexVideoAlpha>(model);
+        video.Play();
+        WaitPrepared(video);
+        _scene.Host.Step();
+        var material = Raw(video).Material;
+
+        // Upper half: red colour over a white mask; lower half: blue colour over a black mask.
+        var upper = VideoShaders.AlphaWithFadeMaskAt(material, new Vector2(0.5f, 0.75f), Color.White);
+        var lower = VideoShaders.AlphaWithFadeMaskAt(material, new Vector2(0.5f, 0.25f), Color.White);
+        var edge = VideoShaders.AlphaWithFadeMaskAt(material, new Vector2(1f, 0.75f), Color.White);
+        Assert.True(upper.R > 0.9f && upper.G < 0.1f && upper.B < 0.1f && upper.A > 0.97f, upper.ToString());
+        Assert.True(lower.A < 0.03f, lower.ToString());
+        Assert.True(lower.B > 0.9f, "the colour under a clear mask is still the left half's: " + lower);
+        Assert.True(edge.R > 0.9f && edge.B < 0.1f, "the colour's right edge never reads the mask: " + edge);
+
+        var halfFaded = VideoShaders.AlphaWithFadeMaskAt(material, new Vector2(0.5f, 0.75f), Color.White.WithAlpha(0.5f));
+        Assert.InRange(halfFaded.A, 0.47f, 0.52f);
+    }
 }
