@@ -39,6 +39,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(World world)
     {
         _gpu.Sweep();
+        _gpu.ConvertVideoFrames();
         var ui = world.Service<UiSystem>();
         var canvases = ui.DrawOrder();
         var graphics = canvases.ToDictionary(c => c, UiSystem.GraphicsOf);
