@@ -39,6 +39,7 @@ public static class Program
             Height = settings.WindowHeight,
         });
         Shell.QuitRequestedEvent += host.Stop;
+        DesktopWebView.Install(host);
         if (settings.Frames > 0)
         {
             host.RunFrames(settings.Frames);
