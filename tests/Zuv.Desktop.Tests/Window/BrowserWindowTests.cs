@@ -108,7 +108,40 @@ public sealed class BrowserWindowTests : IDisposable
         Process.GetProcessById(first).Kill(entireProcessTree: true);
         RunUntil(host, () => view.HelperProcessId is { } id && id != first && ScreenShows(host, Green), "the page did not come back after the helper died");
         Assert.Contains(_log.Warnings, w => w.StartsWith("[WebView] the web view helper ended"));
+
+        // A smaller window: the view follows the area, still between the bars.
+        RL.SetWindowSize(480, 800);
+        RunUntil(host, () =>
+        {
+            var shot = Grab(host, 480, 800);
+            return Near(shot, 470, 800 - 90) == Green && Near(shot, 240, 800 - 40) != Green && Near(shot, 240, 40) != Green;
+        }, "the web view did not follow the window's new size");
         browser.Close();
+    }
+
+    [WindowFact]
+    public void Without_the_helper_pages_open_in_the_system_browser_and_the_log_says_why()
+    {
+        WindowGuard.RequireDisplay();
+        Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        var opened = new List<string>();
+        var oldOpener = Shell.Opener;
+        Shell.Opener = url => { opened.Add(url); return true; };
+        try
+        {
+            var world = new World();
+            world.MakeCurrent();
+            var controller = AppScene.Build(world);
+            using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv browser fallback test", Width = 540, Height = 960, Audio = false });
+            DesktopWebView.Install(host, _dir);
+            host.RunFrames(2);
+            Assert.True(controller.UI.Browser.OpenWithUrl(_server.Url("red"), null));
+            Assert.IsType<SystemBrowserWebView>(controller.UI.Browser.WebView.View);
+            Assert.Contains(_log.Warnings, w => w.StartsWith("[WebView] the embedded web view is not available (Zuv.WebViewHost is not beside the program)"));
+            Assert.Equal([_server.Url("red")], opened);
+            controller.UI.Browser.Close();
+        }
+        finally { Shell.Opener = oldOpener; }
     }
 
     static SceneObject FindButton(World world, string name) => world.Find(name)!;
@@ -135,12 +168,12 @@ public sealed class BrowserWindowTests : IDisposable
     bool ScreenShows(RaylibHost host, Color color) => Near(Grab(host), 270, 480) == color;
 
     /// <summary>The window's part of the X screen (rows from the top), read from the X server with ffmpeg.</summary>
-    Texture Grab(RaylibHost host)
+    Texture Grab(RaylibHost host, int width = 540, int height = 960)
     {
         var file = Path.Combine(_dir, "grab.png");
         var pos = RL.GetWindowPosition();
         var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-nostdin", "-loglevel", "error", "-y", "-f", "x11grab", "-draw_mouse", "0", "-video_size", "540x960",
+        foreach (var a in new[] { "-nostdin", "-loglevel", "error", "-y", "-f", "x11grab", "-draw_mouse", "0", "-video_size", $"{width}x{height}",
                      "-i", $"{Environment.GetEnvironmentVariable("DISPLAY")}+{(int)pos.X},{(int)pos.Y}", "-frames:v", "1", file })
             start.ArgumentList.Add(a);
         using (var p = Process.Start(start)!)
