@@ -9,13 +9,13 @@ namespace Zuv.Engine.Raylib;
 /// </summary>
 public static class DesktopWebView
 {
-    /// <summary>Makes <see cref="WebView.Factory"/> give web views embedded in the host's window.</summary>
+    /// <summary>Makes the host world's web view factory give web views embedded in the host's window.</summary>
     public static void Install(RaylibHost host, string? helperFolder = null)
     {
         string? unavailable = null;
         HelperProgram? program = null;
         bool probed = false;
-        WebView.Factory = () =>
+        host.World.Platform.WebViewFactory = () =>
         {
             if (!probed)
             {
