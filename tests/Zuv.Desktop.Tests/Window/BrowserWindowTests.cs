@@ -59,6 +59,7 @@ public sealed class BrowserWindowTests : IDisposable
         Assert.Equal(Red, Near(shot, 530, 960 - 95));
         Assert.NotEqual(Red, Near(shot, 270, 30));
         Assert.NotEqual(Red, Near(shot, 270, 960 - 40));
+        Assert.False(world.Find("LblOutside")!.GetComponent<Zuv.Engine.Ui.TextLabel>()!.Enabled, "the system-browser note shows under the embedded page");
 
         // Another page in the open panel loads in the same view.
         browser.OpenWithUrl(_server.Url("green"), null);
@@ -139,6 +140,8 @@ public sealed class BrowserWindowTests : IDisposable
             Assert.IsType<SystemBrowserWebView>(controller.UI.Browser.WebView.View);
             Assert.Contains(_log.Warnings, w => w.StartsWith("[WebView] the embedded web view is not available (Zuv.WebViewHost is not beside the program)"));
             Assert.Equal([_server.Url("red")], opened);
+            host.RunFrames(1);
+            Assert.True(world.Find("LblOutside")!.GetComponent<Zuv.Engine.Ui.TextLabel>()!.Enabled, "no note that the page is in the browser");
             controller.UI.Browser.Close();
         }
         finally { Shell.Opener = oldOpener; }
