@@ -42,6 +42,7 @@ public static class Program
         new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
 
         Shell.QuitRequestedEvent += host.Stop;
+        DesktopWebView.Install(host);
         if (settings.Frames > 0)
         {
             // The screenshot is of the last frame, taken before its buffer swap.
