@@ -119,8 +119,4 @@ public partial class Controller : Component
         if (sprite is null) Log.Warning("リソース画像[" + path + "]の取得が出来ませんでした。");
         return sprite;
     }
-
-    private void DeinitCloudService()
-    {
-    }
 }
