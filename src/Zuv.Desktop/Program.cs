@@ -31,6 +31,7 @@ public static class Program
         using var demo = settings.RunsDemo ? StartDemo(world, settings) : null;
         AppScene.Build(world);
         new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
+        if (demo != null) LookAtScript.Add(world, settings.LookAt);
 
         using var host = new RaylibHost(world, new RaylibHostOptions
         {

@@ -41,6 +41,8 @@ public sealed class Settings
     public int Frames { get; init; }
     /// <summary>A PNG written of the last frame before a closing by <see cref="Frames"/>.</summary>
     public string Screenshot { get; init; } = "";
+    /// <summary>"N" or "N@S": the demo's camera faces the N-th picture of its room (after S seconds), as the key N does.</summary>
+    public string LookAt { get; init; } = "";
 
     public static IConfiguration Build(string[] args, string? baseDirectory = null)
         => new ConfigurationBuilder()

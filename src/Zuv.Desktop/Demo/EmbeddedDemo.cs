@@ -1,5 +1,6 @@
 using App.Main;
 using Zuv.Engine.Ar;
+using Zuv.Engine.Device;
 using Zuv.Engine.Json;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;
@@ -49,6 +50,9 @@ public sealed class EmbeddedDemo : IDisposable
         try
         {
             AppConfig.APP_CONFIG_URL = server.ConfigUrl;
+            // The demo is served on loopback, which the interface check does not count: a machine
+            // with no other network still starts it, unless the settings say otherwise.
+            if (string.IsNullOrWhiteSpace(settings.Reachability)) Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
             if (string.IsNullOrEmpty(settings.AesKey)) Hox.CipherUtil.AES_Key_256 = keys.AesKey ?? "";
             if (string.IsNullOrEmpty(settings.AesIv)) Hox.CipherUtil.AES_IV_256 = keys.AesIv ?? "";
             if (string.IsNullOrEmpty(settings.AccessKey) && string.IsNullOrEmpty(settings.SecretKey))
