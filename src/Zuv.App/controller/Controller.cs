@@ -50,6 +50,9 @@ public partial class Controller : Component
     /// <summary>The current state's type name, as the tracking log line shows it.</summary>
     internal string CurrentStateName => _CurrentStateName;
 
+    /// <summary>The parameter the current state was entered with.</summary>
+    internal object CurrentStateParam { get; private set; }
+
     protected override void OnCreated()
     {
         Instance = this;
@@ -92,6 +95,7 @@ public partial class Controller : Component
         var next = new T();
         CurrentState = next;
         _CurrentStateName = next.GetType().Name;
+        CurrentStateParam = param;
         CurrentState.OnEnter(param);
         return CurrentState;
     }
