@@ -50,6 +50,8 @@ public class ScanTests : IDisposable
     {
         _road.Start();
         _road.Controller.ImageTarget.Observe("leftover", Vector2.One);
+        var flashImage = _road.Main.BtnFlash.SceneObject.GetComponent<Zuv.Engine.Ui.Image>()!;
+        var (interactable, sprite) = (_road.Main.BtnFlash.Interactable, flashImage.Sprite);
         _road.StepUntilState<AppController.ScanState>();
 
         Assert.True(_road.Cloud.Enabled);
@@ -60,7 +62,8 @@ public class ScanTests : IDisposable
         Assert.False(main.BtnClose.ActiveSelf || main.BtnCamera.ActiveSelf || main.Loading.ActiveSelf);
         Assert.Equal(0f, main.MenuPanelCanvas.Alpha);
         Assert.False(main.MenuPanelCanvas.BlocksRaycasts);
-        Assert.True(main.BtnFlash.Interactable);
+        // A usable torch leaves the button as the scene made it.
+        Assert.Equal((interactable, sprite), (main.BtnFlash.Interactable, flashImage.Sprite));
     }
 
     [Fact]
