@@ -20,18 +20,8 @@ public sealed class SplashWindowTests : IDisposable
     public void The_app_starts_in_the_window_with_its_splash_logo_centred_and_its_title_below()
     {
         WindowGuard.RequireDisplay();
-        // The start-up checks wait on a configuration server that never answers, so no dialog covers the splash.
-        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        silent.Start();
-        var (savedUrl, savedReach) = (AppConfig.APP_CONFIG_URL, Zuv.Engine.Device.Platform.Reachability);
-        AppConfig.APP_CONFIG_URL = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/cl-app-config/zuv/v2/appconfig.json";
-        Zuv.Engine.Device.Platform.Reachability = () => Zuv.Engine.Device.NetworkReachability.ReachableViaLocalAreaNetwork;
-        try { ShowsTheSplash(); }
-        finally { (AppConfig.APP_CONFIG_URL, Zuv.Engine.Device.Platform.Reachability) = (savedUrl, savedReach); }
-    }
-
-    void ShowsTheSplash()
-    {
+        // No start-up dialog covers the splash while the checks wait for the configuration.
+        using var hold = new StartUpHold();
         var world = new World();
         world.MakeCurrent();
         var controller = AppScene.Build(world);
