@@ -13,7 +13,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var settings = Settings.From(Settings.Build(args));
-        settings.Apply();
+        var platform = settings.CreatePlatform();
+        using var entered = platform.Enter();
         Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected));
         try { Log.AddSink(new FileSink(Path.Combine(Platform.DataFolder, "zuv.log"))); }
         catch (Exception e) { Log.Warning("[Program] no log file: " + e.Message); }
@@ -26,7 +27,7 @@ public static class Program
             return 2;
         }
 
-        var world = new World { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
+        var world = new World(platform) { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
         world.Service<CaptureDevices>().UseSystemDevices();
         using var demo = settings.RunsDemo ? StartDemo(world, settings) : null;
         AppScene.Build(world);

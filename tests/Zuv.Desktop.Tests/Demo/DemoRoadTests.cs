@@ -74,4 +74,39 @@ public sealed class DemoRoadTests : IDisposable
         _host.StepUntil(() => Dialogs.Shown != null, 600, "no dialog");
         Assert.Equal(Localizer.GetString("StringTable", "TITLE_NETWORK_ERROR"), Dialogs.Shown!.Title);
     }
+
+    [Fact]
+    public void On_a_loopback_only_machine_the_demo_starts_and_the_camera_set_to_look_at_the_poster_reaches_the_download()
+    {
+        Platform.Reachability = () => NetworkReachability.NotReachable; // what the interface check says here
+        Preferences.SetInt(AppConfig.PREF_CAUTION_DONT_SHOW, 1);
+        using var capture = Log.Capture();
+        using var demo = EmbeddedDemo.Start(_host.World, new Settings { DemoPort = 0 });
+        var controller = AppScene.Build(_host.World);
+        var script = LookAtScript.Add(_host.World, "1@2")!;
+
+        _host.StepUntil(() => controller.CurrentState is AppController.ScanState, 900, "scanning never began");
+        Assert.False(script.Done);
+        Assert.Null(CameraWorld.Of(_host.World).InView);
+        _host.StepUntil(() => controller.CurrentState is AppController.DownloadState, 900, "the poster was never recognised");
+        Assert.True(_host.World.Time >= 2);
+
+        var lines = capture.Lines.ToList();
+        int At(string prefix) => lines.FindIndex(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        var order = new[] { "[AppCheckState] OnEnter", "<color=orange>SetLanguage -> ", "[InitState] OnEnter False", "[ScanState] OnEnter", "[ScanState] <color=cyan>OnCloudRecoNewSearchResult</color> TargetName=poster" }
+            .Select(At).ToArray();
+        Assert.All(order, i => Assert.True(i >= 0, string.Join("\n", lines)));
+        Assert.Equal(order.OrderBy(i => i), order);
+        Assert.DoesNotContain(capture.Lines, l => l.StartsWith("[Dialog]"));
+        Assert.True(capture.Errors.Count == 0, string.Join("\n", capture.Errors));
+    }
+
+    [Fact]
+    public void The_demos_caution_notice_shows_on_a_fresh_data_folder()
+    {
+        using var demo = EmbeddedDemo.Start(_host.World, new Settings { DemoPort = 0 });
+        var controller = AppScene.Build(_host.World);
+        _host.StepUntil(() => controller.UI.Caution.SceneObject.ActiveSelf, 600, "the caution notice never showed");
+        Assert.IsType<AppController.AppCheckState>(controller.CurrentState);
+    }
 }
