@@ -9,16 +9,16 @@ using Zuv.Engine.Graphics;
 using Zuv.Engine.Hosting;
 using Zuv.Engine.Localization;
 using Zuv.Engine.Logging;
-using Zuv.Engine.Scene;
-using Zuv.Engine.Ui;
+using Zuv.Testing;
 using AppController = global::App.Main.Controller;
 
 namespace Zuv.App.Tests.Road;
 
 /// <summary>
-/// The composed app on the headless host: the program's scene, a configuration served on 127.0.0.1,
-/// a real temporary data folder, the in-process recognition service with two pictures in the camera
-/// world, recorded store and browser openings, permissions granted. Built, not yet stepped.
+/// The composed app on the groundwork harness, without the demo: the program's scene in a world of its
+/// own, a configuration served on 127.0.0.1 by the test, a fresh data folder, the in-process
+/// recognition service with two pictures in the camera world, store openings recorded, permissions
+/// granted. Built, not yet stepped; tests change the configuration, then <see cref="Start"/> serves it.
 /// </summary>
 sealed class AppRoad : IDisposable
 {
@@ -27,12 +27,13 @@ sealed class AppRoad : IDisposable
     public const string SecretKey = "road-secret-key";
     public const string StoreUrl = "https://store.example/zuv";
 
-    public readonly HeadlessHost Host = new();
     public readonly LoopbackServer Server = new();
-    public readonly LogCapture Log = Zuv.Engine.Logging.Log.Capture();
+    public readonly AppHarness App;
     public readonly List<string> Opened = new();
-    public readonly string DataFolder = Directory.CreateTempSubdirectory("zuv-road-").FullName;
-    public AppController Controller { get; private set; }
+    public HeadlessHost Host => App.Host;
+    public LogCapture Log => App.Log;
+    public string DataFolder => App.DataFolder;
+    public AppController Controller => App.Controller;
 
     /// <summary>The configuration served at the configuration path; tests change it before <see cref="Start"/>.</summary>
     public JsonObject Config { get; }
@@ -41,17 +42,14 @@ sealed class AppRoad : IDisposable
 
     public AppRoad()
     {
-        Platform.DataFolder = DataFolder;
-        Preferences.Store = new PreferenceStore(Path.Combine(DataFolder, Preferences.FileName));
-        Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        Platform.AppVersion = "1.2.0";
-        Platform.SystemLanguage = "en";
-        Permissions.Policy = PermissionPolicy.Granted;
-        Shell.CancelQuit();
-        Shell.Opener = url => { lock (Opened) Opened.Add(url); return true; };
-        WebView.Factory = () => new ScriptedWebView();
-        Localizer.System = new LocalizationSystem(Path.Combine(AppContext.BaseDirectory, "resources", "Localization"));
-        AppConfig.MyLocale = Locale.FromCode("en");
+        App = AppHarness.Start(platform =>
+        {
+            platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+            platform.AppVersion = "1.2.0";
+            platform.SystemLanguage = "en";
+            platform.PermissionPolicy = PermissionPolicy.Granted;
+            platform.Opener = url => { lock (Opened) Opened.Add(url); return true; };
+        }, demo: false);
         AppConfig.APP_CONFIG_URL = Server.Url(ConfigPath);
         AppConfig.VF_ACCESS_KEY = AccessKey;
         AppConfig.VF_SECRET_KEY = SecretKey;
@@ -102,12 +100,10 @@ sealed class AppRoad : IDisposable
 
     public JsonObject First(string list) => (JsonObject)Config[list]![0]!;
 
-    /// <summary>Serves the configuration as it stands and builds the program's scene.</summary>
+    /// <summary>Serves the configuration as it stands; the app starts with the next frame.</summary>
     public AppRoad Start()
     {
         ServeConfig();
-        Controller = AppScene.Build(Host.World);
-        TestPanels.EnsureScreens(Controller.UI);
         return this;
     }
 
@@ -126,17 +122,24 @@ sealed class AppRoad : IDisposable
         return Dialogs.Shown;
     }
 
-    /// <summary>Clicks a scene object by name, as its button does.</summary>
-    public void Tap(string name)
+    /// <summary>Taps the object where it is drawn, through the pointer path.</summary>
+    public void Tap(string name) => App.Tap(name);
+
+    /// <summary>Taps the menu button and waits for the menu to take input, then taps the entry.</summary>
+    public void TapInMenu(string name)
     {
-        var obj = Host.World.Find(name) ?? throw new InvalidOperationException("no scene object named " + name);
-        Controller.OnClickWidget(obj);
+        App.Tap("btn_Menu");
+        Host.StepUntil(() => Main.MenuPanelCanvas.BlocksRaycasts, 60, "the menu never opened");
+        App.Tap(name);
     }
 
     public CameraWorld Camera => CameraWorld.Of(Host.World);
     public CloudRecognition Cloud => Controller.CloudBehaviour;
     public IReadOnlyList<string> Lines => Log.Lines;
     public int RequestsFor(string path) => Server.Requests.Count(r => r.Split("\r\n")[0].Split(' ')[1].Split('?')[0] == path);
+
+    /// <summary>A state that ignores every event, to leave the scan state for.</summary>
+    public sealed class Elsewhere : AppController.State { }
 
     public string Text(string entry) => Localizer.GetString("StringTable", entry);
 
@@ -152,55 +155,7 @@ sealed class AppRoad : IDisposable
 
     public void Dispose()
     {
-        Log.Dispose();
+        App.Dispose();
         Server.Dispose();
-        Shell.CancelQuit();
-        Permissions.Policy = PermissionPolicy.Ask;
-        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
-    }
-}
-
-/// <summary>The panels the states drive, made plainly when the scene does not carry them yet.</summary>
-static class TestPanels
-{
-    public static void EnsureScreens(UIRef ui)
-    {
-        var root = ui.SceneObject;
-        if (ui._ZuvMainPanel == null)
-        {
-            var panel = new SceneObject("ZuvMainPanel", root.Transform, ui: true).AddComponent<ZuvMainPanel>();
-            SceneObject Child(string name) => new(name, panel.Transform, ui: true);
-            panel._ScanFinder = Child("ScanFinder");
-            var menu = Child("Menu");
-            panel._MenuPanelCanvas = menu.AddComponent<CanvasGroup>();
-            foreach (var name in new[] { "btn_ChangeCamera", "btn_Cache", "btn_HowTo", "btn_About" })
-                new SceneObject(name, menu.Transform, ui: true).AddComponent<Button>();
-            var flash = Child("btn_Flash");
-            flash.AddComponent<Image>();
-            panel._BtnFlash = flash.AddComponent<Button>();
-            panel._BtnMenu = Child("btn_Menu");
-            panel._BtnClose = Child("btn_Close");
-            panel._BtnCamera = Child("btn_Camera");
-            panel._Loading = Child("Loading");
-            panel._LblProgress = Child("LblProgress").AddComponent<TextLabel>();
-            panel._ImgWiFi = Child("ImgWiFi").AddComponent<Image>();
-            panel._LblVersion = Child("LblVersion").AddComponent<TextLabel>();
-            ui._ZuvMainPanel = panel;
-        }
-        if (ui._Caution == null)
-        {
-            var caution = new SceneObject("Caution", root.Transform, ui: true).AddComponent<CautionPanel>();
-            caution._Image = new SceneObject("Panel", caution.Transform, ui: true).AddComponent<RawImage>();
-            caution._Check = new SceneObject("Toggle", caution.Transform, ui: true).AddComponent<Toggle>();
-            new SceneObject("btn_CautionOK", caution.Transform, ui: true).AddComponent<Button>();
-            ui._Caution = caution;
-        }
-        if (ui._Browser == null)
-        {
-            var browser = new SceneObject("Browser", root.Transform, ui: true).AddComponent<InBrowserPanel>();
-            new SceneObject("btn_CloseBrowser", browser.Transform, ui: true).AddComponent<Button>();
-            ui._Browser = browser;
-        }
-        if (ui._Splash == null) ui._Splash = SplashPanel.Build(root.World);
     }
 }

@@ -84,7 +84,7 @@ public class InitTests : IDisposable
         Assert.Equal(_road.Text("TITLE_ERROR"), dialog.Title);
         Assert.Equal(_road.Text("MSG_E_START_FAILED"), dialog.Message);
         Assert.DoesNotContain(_road.Lines, l => l.Contains(ork) || l.Contains(AppRoad.AccessKey));
-        Dialogs.Press(true);
+        _road.App.AnswerDialog("閉じる");
         Assert.True(Shell.QuitRequested);
     }
 

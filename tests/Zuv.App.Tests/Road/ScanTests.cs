@@ -125,7 +125,7 @@ public class ScanTests : IDisposable
     {
         var road = Scanning();
         KeepRecord();
-        road.Controller.ChangeState<AppController.PlayState>(null); // a state that ignores the found event
+        road.Controller.ChangeState<AppRoad.Elsewhere>(null); 
         road.Camera.LookAt("poster");
         road.Host.StepUntil(() => road.Controller.TrackedTargetName == "poster", 60, "the poster was never tracked");
 
@@ -142,13 +142,13 @@ public class ScanTests : IDisposable
     {
         var road = Scanning();
         KeepRecord();
-        road.Controller.ChangeState<AppController.PlayState>(null);
+        road.Controller.ChangeState<AppRoad.Elsewhere>(null);
         road.Camera.LookAt("poster");
         road.Host.StepUntil(() => road.Controller.TrackedTargetName == "poster", 60, "the poster was never tracked");
 
         road.Controller.ChangeState<AppController.ScanState>(null);
         road.Host.Step(5);
-        var play = road.Controller.ChangeState<AppController.PlayState>(null);
+        var play = road.Controller.ChangeState<AppRoad.Elsewhere>(null);
         road.Host.Step(60);
 
         Assert.Same(play, road.State);
@@ -216,7 +216,7 @@ public class ScanTests : IDisposable
             _road.StepUntilState<AppController.ScanState>();
             var prompt = _road.StepUntilDialog(30);
             Assert.Equal(DialogKind.Choice, prompt.Kind);
-            Dialogs.Press(true);
+            _road.App.AnswerPermission(allow: true);
             _road.Host.Step(2);
             Assert.Contains("# PermissionGranted: " + Permissions.FineLocation, _road.Log.Warnings);
             Assert.Null(Dialogs.Shown);
@@ -288,7 +288,7 @@ public class ScanTests : IDisposable
     public void A_page_of_the_menu_opens_in_the_in_app_browser_with_recognition_off_until_it_closes(string button, string page)
     {
         var road = Scanning();
-        road.Tap(button);
+        road.TapInMenu(button);
 
         Assert.True(road.UI.Browser.SceneObject.ActiveSelf);
         var view = Assert.IsType<ScriptedWebView>(road.UI.Browser.WebView!.View);
@@ -315,7 +315,7 @@ public class ScanTests : IDisposable
         }
         var road = Scanning();
         if (row == "offline") Platform.Reachability = () => NetworkReachability.NotReachable;
-        road.Tap("btn_HowTo");
+        road.TapInMenu("btn_HowTo");
 
         Assert.False(road.UI.Browser.SceneObject.ActiveSelf);
         Assert.True(road.Cloud.Enabled);
@@ -325,8 +325,8 @@ public class ScanTests : IDisposable
     public void Closing_the_page_after_the_scan_state_was_left_does_not_switch_recognition_on()
     {
         var road = Scanning();
-        road.Tap("btn_About");
-        road.Controller.ChangeState<AppController.PlayState>(null);
+        road.TapInMenu("btn_About");
+        road.Controller.ChangeState<AppRoad.Elsewhere>(null);
         road.Tap("btn_CloseBrowser");
         Assert.False(road.Cloud.Enabled);
     }
@@ -340,14 +340,14 @@ public class ScanTests : IDisposable
         var file = Path.Combine(FileHelper.GetCacheRootPath(), "uid-poster", "banner.png");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "png");
-        road.Tap("btn_Cache");
+        road.TapInMenu("btn_Cache");
 
         var choice = Dialogs.Shown!;
         Assert.Equal(DialogKind.Choice, choice.Kind);
         Assert.Null(choice.Title);
         Assert.Equal(road.Text("MSG_I_CONFIRM_DELETE_CACHE"), choice.Message);
         Assert.Equal(new DialogLabels("OK", road.Text("CANCEL"), road.Text("CLOSE")), choice.Labels);
-        Dialogs.Press(confirm);
+        road.App.AnswerDialog(confirm ? "OK" : road.Text("CANCEL"));
 
         Assert.Equal(!confirm, Directory.Exists(FileHelper.GetCacheRootPath()));
         if (confirm)

@@ -28,7 +28,7 @@ public class StartUpTests : IDisposable
         Assert.Equal(["閉じる"], dialog.Buttons);
         Assert.Empty(_road.Server.Requests);
 
-        Dialogs.Press(true);
+        _road.App.AnswerDialog(0);
         Assert.True(Shell.QuitRequested);
         Assert.IsType<AppController.AppCheckState>(_road.State);
     }
@@ -47,7 +47,7 @@ public class StartUpTests : IDisposable
         Assert.Null(dialog.Title);
         Assert.Equal(_road.Text("MSG_E_NO_NETWORK"), dialog.Message);
         Assert.Equal(["閉じる"], dialog.Buttons);
-        Dialogs.Press(true);
+        _road.App.AnswerDialog(0);
         Assert.True(Shell.QuitRequested);
     }
 
@@ -72,7 +72,7 @@ public class StartUpTests : IDisposable
         Assert.Null(dialog.Title);
         Assert.Equal("Closed for maintenance.", dialog.Message);
         Assert.Equal(new DialogLabels("OK", "キャンセル", "OK"), dialog.Labels);
-        Dialogs.Press(true);
+        _road.App.AnswerDialog(0);
         Assert.True(Shell.QuitRequested);
         Assert.Equal(0, _road.RequestsFor("/caution.png"));
     }
@@ -88,7 +88,7 @@ public class StartUpTests : IDisposable
         Assert.Null(dialog.Title);
         Assert.Equal("A new version is out.", dialog.Message);
         Assert.Equal(["ストアを開く"], dialog.Buttons);
-        Dialogs.Press(true);
+        _road.App.AnswerDialog("ストアを開く");
         _road.Host.Step(30);
 
         Assert.Equal([AppRoad.StoreUrl], _road.Opened);
@@ -111,7 +111,7 @@ public class StartUpTests : IDisposable
         Assert.Equal("A new version is out.", dialog.Message);
         Assert.Equal(new DialogLabels(_road.Text("OPEN_STORE"), _road.Text("LATER"), "OK"), dialog.Labels);
         Assert.Equal(["Open store", "Later"], dialog.Buttons);
-        Dialogs.Press(openStore);
+        _road.App.AnswerDialog(openStore ? "Open store" : "Later");
 
         if (openStore)
         {
@@ -155,7 +155,7 @@ public class StartUpTests : IDisposable
         Assert.Equal(_road.Text("TITLE_ERROR"), dialog.Title);
         Assert.Equal(_road.Text("MSG_E_START_FAILED"), dialog.Message);
         Assert.Equal(["閉じる"], dialog.Buttons);
-        Dialogs.Press(true);
+        _road.App.AnswerDialog(0);
         Assert.True(Shell.QuitRequested);
     }
 
@@ -173,7 +173,10 @@ public class StartUpTests : IDisposable
         _road.Host.Step(10);
         Assert.IsType<AppController.AppCheckState>(_road.State); // waits for the button
 
-        _road.UI.Caution.SceneObject.Transform.Children.Single(c => c.SceneObject.Name == "Toggle").SceneObject.GetComponent<Toggle>().IsOn = dontShowAgain;
+        var toggle = _road.UI.Caution.SceneObject.Transform.Children.Single(c => c.SceneObject.Name == "Toggle").SceneObject.GetComponent<Toggle>();
+        Assert.False(toggle.IsOn);
+        if (dontShowAgain) _road.Tap("Toggle");
+        Assert.Equal(dontShowAgain, toggle.IsOn);
         _road.Tap("btn_CautionOK");
         _road.StepUntilState<AppController.InitState>();
 

@@ -19,7 +19,7 @@ public class TrackingObserverTests : IDisposable
         _road.StepUntilState<AppController.ScanState>();
         _road.Host.Step(40);
         // A state that ignores the events, so only the controller's lines show.
-        _road.Controller.ChangeState<AppController.PlayState>(null);
+        _road.Controller.ChangeState<AppRoad.Elsewhere>(null);
         Target.Observe("poster", Vector2.One);
         Target.Observe("card", Vector2.One);
         _road.Log.Clear();
@@ -27,7 +27,7 @@ public class TrackingObserverTests : IDisposable
 
     public void Dispose() => _road.Dispose();
 
-    const string Found = "<color=cyan>[Controller] OnTargetFound: poster State: PlayState</color>";
+    const string Found = "<color=cyan>[Controller] OnTargetFound: poster State: Elsewhere</color>";
     const string Lost = "<color=cyan>[Controller] OnTargetLost: poster</color>";
     const string Extended = "<color=cyan>[Controller] OnExtendedTraking: poster</color>";
 
