@@ -6,6 +6,7 @@ using Zuv.Engine.Hosting;
 using Zuv.Engine.Localization;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;
+using Zuv.Testing;
 using AppController = global::App.Main.Controller;
 
 namespace Zuv.Desktop.Tests.Demo;
@@ -78,35 +79,42 @@ public sealed class DemoRoadTests : IDisposable
     [Fact]
     public void On_a_loopback_only_machine_the_demo_starts_and_the_camera_set_to_look_at_the_poster_reaches_the_download()
     {
-        Platform.Reachability = () => NetworkReachability.NotReachable; // what the interface check says here
+        // What the interface check says on a machine whose only interface is loopback.
+        using var app = AppHarness.Start(p => p.Reachability = () => NetworkReachability.NotReachable);
         Preferences.SetInt(AppConfig.PREF_CAUTION_DONT_SHOW, 1);
-        using var capture = Log.Capture();
-        using var demo = EmbeddedDemo.Start(_host.World, new Settings { DemoPort = 0 });
-        var controller = AppScene.Build(_host.World);
-        var script = LookAtScript.Add(_host.World, "1@2")!;
+        var script = LookAtScript.Add(app.World, "1@2")!;
 
-        _host.StepUntil(() => controller.CurrentState is AppController.ScanState, 900, "scanning never began");
+        app.StepUntilState<AppController.ScanState>(900);
         Assert.False(script.Done);
-        Assert.Null(CameraWorld.Of(_host.World).InView);
-        _host.StepUntil(() => controller.CurrentState is AppController.DownloadState, 900, "the poster was never recognised");
-        Assert.True(_host.World.Time >= 2);
+        Assert.Null(app.CameraWorld.InView);
+        app.StepUntilState<AppController.DownloadState>(900);
+        Assert.True(app.World.Time >= 2);
 
-        var lines = capture.Lines.ToList();
+        var lines = app.LogLines.ToList();
         int At(string prefix) => lines.FindIndex(l => l.StartsWith(prefix, StringComparison.Ordinal));
-        var order = new[] { "[AppCheckState] OnEnter", "<color=orange>SetLanguage -> ", "[InitState] OnEnter False", "[ScanState] OnEnter", "[ScanState] <color=cyan>OnCloudRecoNewSearchResult</color> TargetName=poster" }
-            .Select(At).ToArray();
+        var order = new[] { "[AppCheckState] OnEnter", "<color=orange>SetLanguage -> ", "[InitState] OnEnter False", "[ScanState] OnEnter",
+            "[Demo] the camera looks at picture 1 (poster)", "[ScanState] <color=cyan>OnCloudRecoNewSearchResult</color> TargetName=poster" }.Select(At).ToArray();
         Assert.All(order, i => Assert.True(i >= 0, string.Join("\n", lines)));
         Assert.Equal(order.OrderBy(i => i), order);
-        Assert.DoesNotContain(capture.Lines, l => l.StartsWith("[Dialog]"));
-        Assert.True(capture.Errors.Count == 0, string.Join("\n", capture.Errors));
+        // The location prompt waits for an answer; scanning goes on meanwhile. No other dialog came.
+        Assert.Single(lines, l => l.StartsWith("[Dialog]"));
+        Assert.Contains("location", app.ShownDialog!.Message);
+        Assert.True(app.Log.Errors.Count == 0, string.Join("\n", app.Log.Errors));
     }
 
-    [Fact]
-    public void The_demos_caution_notice_shows_on_a_fresh_data_folder()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_demos_caution_notice_shows_on_a_fresh_data_folder_and_dont_show_again_is_kept_there(bool dontShowAgain)
     {
-        using var demo = EmbeddedDemo.Start(_host.World, new Settings { DemoPort = 0 });
-        var controller = AppScene.Build(_host.World);
-        _host.StepUntil(() => controller.UI.Caution.SceneObject.ActiveSelf, 600, "the caution notice never showed");
-        Assert.IsType<AppController.AppCheckState>(controller.CurrentState);
+        using var app = AppHarness.Start();
+        app.StepUntil(() => app.Controller.UI.Caution.SceneObject.ActiveSelf, 600, "the caution notice never showed");
+        Assert.IsType<AppController.AppCheckState>(app.CurrentState);
+        if (dontShowAgain) app.Tap("Toggle");
+        app.Tap("btn_CautionOK");
+        app.StepUntilState<AppController.InitState>();
+
+        var stored = new PreferenceStore(Path.Combine(app.DataFolder, Preferences.FileName));
+        Assert.Equal(dontShowAgain ? 1 : 0, stored.GetInt(AppConfig.PREF_CAUTION_DONT_SHOW));
     }
 }
