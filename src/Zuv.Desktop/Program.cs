@@ -27,19 +27,21 @@ public static class Program
             return 2;
         }
 
+        // The demo's files, server and pictures get ready on another thread while the window opens.
+        var demoReady = settings.RunsDemo ? Task.Run(() => EmbeddedDemo.Prepare(settings.DemoPort)) : null;
         var world = new World(platform) { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
         world.Service<CaptureDevices>().UseSystemDevices();
-        using var demo = settings.RunsDemo ? StartDemo(world, settings) : null;
-        AppScene.Build(world);
-        new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
-        if (demo != null) LookAtScript.Add(world, settings.LookAt);
-
         using var host = new RaylibHost(world, new RaylibHostOptions
         {
             Title = "Zuv",
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
         });
+        using var demo = demoReady is null ? null : StartDemo(world, settings, demoReady);
+        AppScene.Build(world);
+        new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
+        if (demo != null) LookAtScript.Add(world, settings.LookAt);
+
         Shell.QuitRequestedEvent += host.Stop;
         if (settings.Frames > 0)
         {
@@ -51,9 +53,9 @@ public static class Program
         return 0;
     }
 
-    static EmbeddedDemo? StartDemo(World world, Settings settings)
+    static EmbeddedDemo? StartDemo(World world, Settings settings, Task<EmbeddedDemo.Prepared> ready)
     {
-        try { return EmbeddedDemo.Start(world, settings); }
+        try { return EmbeddedDemo.Start(world, settings, ready.GetAwaiter().GetResult()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or System.Text.Json.JsonException)
         {
             Log.Error("[Program] the embedded demo cannot start: " + e.Message);
