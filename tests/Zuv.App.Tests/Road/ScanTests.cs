@@ -230,6 +230,20 @@ public class ScanTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_wifi_plug_in_leaves_the_entry_finished_and_focus_handled()
+    {
+        AppActivity.Current = null; // the plug-in refuses to start without an activity
+        _road.Start();
+        _road.StepUntilState<AppController.ScanState>();
+        const string failed = "[WiFiInfo] WiFiSupport could not be initialized";
+        Assert.Single(_road.Log.Warnings, w => w.StartsWith(failed));
+
+        _road.Host.World.BroadcastFocus(true);
+        Assert.Equal(2, _road.Log.Warnings.Count(w => w.StartsWith(failed)));
+        Assert.IsType<AppController.ScanState>(_road.State);
+    }
+
+    [Fact]
     public void The_menu_fades_in_and_out_and_takes_input_only_after_a_fade_in()
     {
         var road = Scanning();
