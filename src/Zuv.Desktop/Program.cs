@@ -40,6 +40,7 @@ public static class Program
         using var demo = demoReady is null ? null : StartDemo(world, settings, demoReady);
         AppScene.Build(world);
         new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
+        if (demo != null) LookAtScript.Add(world, settings.LookAt);
 
         Shell.QuitRequestedEvent += host.Stop;
         DesktopWebView.Install(host);
