@@ -43,10 +43,16 @@ public static class Program
         if (demo != null) LookAtScript.Add(world, settings.LookAt);
 
         Shell.QuitRequestedEvent += host.Stop;
+        DesktopWebView.Install(host);
         if (settings.Frames > 0)
         {
-            host.RunFrames(settings.Frames);
-            if (!string.IsNullOrWhiteSpace(settings.Screenshot)) host.SaveScreenshot(Path.GetFullPath(settings.Screenshot));
+            // The screenshot is of the last frame, taken before its buffer swap.
+            if (string.IsNullOrWhiteSpace(settings.Screenshot)) host.RunFrames(settings.Frames);
+            else
+            {
+                host.RunFrames(settings.Frames - 1);
+                host.RunFrameAndSaveScreenshot(Path.GetFullPath(settings.Screenshot));
+            }
         }
         else host.Run();
         Log.Info("[Program] end");
