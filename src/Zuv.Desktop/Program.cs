@@ -37,6 +37,7 @@ public static class Program
             var started = demoReady is null ? null : StartDemo(world, settings, demoReady);
             AppScene.Build(world);
             new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
+            if (started != null) LookAtScript.Add(world, settings.LookAt);
             return started;
         });
         using var host = new RaylibHost(world, new RaylibHostOptions
@@ -49,10 +50,16 @@ public static class Program
         using var demo = built.GetAwaiter().GetResult();
 
         Shell.QuitRequestedEvent += host.Stop;
+        DesktopWebView.Install(host);
         if (settings.Frames > 0)
         {
-            host.RunFrames(settings.Frames);
-            if (!string.IsNullOrWhiteSpace(settings.Screenshot)) host.SaveScreenshot(Path.GetFullPath(settings.Screenshot));
+            // The screenshot is of the last frame, taken before its buffer swap.
+            if (string.IsNullOrWhiteSpace(settings.Screenshot)) host.RunFrames(settings.Frames);
+            else
+            {
+                host.RunFrames(settings.Frames - 1);
+                host.RunFrameAndSaveScreenshot(Path.GetFullPath(settings.Screenshot));
+            }
         }
         else host.Run();
         Log.Info("[Program] end");

@@ -48,6 +48,10 @@ public static class AppScene
         content._JexCanvasFixTemplate = OverlayTemplates.ScreenCanvasTemplate;
         content._ImageTemplate = OverlayTemplates.ImageTemplate;
         content._XRayTemplate = OverlayTemplates.XRayTemplate;
+        content._VideoTemplate = OverlayTemplates.VideoTemplate;
+        content._VideoAlphaTemplate = OverlayTemplates.VideoAlphaTemplate;
+        content._AudioTemplate = OverlayTemplates.AudioTemplate;
+        content._Content3DTemplate = OverlayTemplates.Content3DTemplate;
         content._FullScreenCamera = fullScreenCamera;
         content._RayCameras = new[] { arCamera, fullScreenCamera };
 
@@ -57,7 +61,8 @@ public static class AppScene
         var front = BuildFrontCamPreview(world, root.Transform);
 
         var ui = new SceneObject("UIRef", root.Transform).AddComponent<UIRef>();
-        ui._Splash = SplashPanel.Build(world);
+        // Below the screens: the caution notice of the start-up checks shows over the splash.
+        ui._Splash = SplashPanel.Build(world, sortingOrder: ScreenPanels.SortingOrder - 1);
         var screens = ScreenPanels.Build(root.Transform);
         screens.Fill(ui);
 
