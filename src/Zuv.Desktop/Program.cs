@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using App.Main;
 using Zuv.Desktop.Demo;
 using Zuv.Engine.Device;
@@ -12,19 +13,42 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var settings = Settings.From(Settings.Build(args));
+        if (args is [DesktopCheck.ProbeArgument]) return DesktopCheck.RunProbe();
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Error is not null) return Refuse(parsed.Error);
+        if (parsed.Request == CommandLine.Request.Version)
+        {
+            Console.Out.WriteLine(CommandLine.Version);
+            return 0;
+        }
+        var configuration = Settings.Build(parsed.Settings);
+        var problem = SettingsCheck.Problem(configuration);
+        var settings = problem is null ? Settings.From(configuration) : new Settings();
+        if (parsed.Request == CommandLine.Request.Help)
+        {
+            var data = string.IsNullOrWhiteSpace(settings.DataFolder) ? Platform.DataFolder : Path.GetFullPath(settings.DataFolder);
+            Console.Out.Write(CommandLine.Help(data, Path.Combine(data, "zuvmerol"), Path.Combine(data, LogFileName)));
+            return 0;
+        }
+        if (problem is not null) return Refuse(problem);
+
         settings.Apply();
         Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected));
-        try { Log.AddSink(new FileSink(Path.Combine(Platform.DataFolder, "zuv.log"))); }
-        catch (Exception e) { Log.Warning("[Program] no log file: " + e.Message); }
+        var logFile = Path.Combine(Platform.DataFolder, LogFileName);
+        try { Log.AddSink(new FileSink(logFile)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Program] no log file: " + e.Message); logFile = "(none)"; }
         Log.Info("[Program] start " + settings);
+        Log.Info("[Program] log file " + logFile);
         if (settings.Demo && !settings.RunsDemo) Log.Info("[Program] a configuration URL is set: the embedded demo does not start");
 
-        if (!RaylibHost.DisplayAvailable())
-        {
-            Console.Error.WriteLine("No X display (DISPLAY is not set or names no running server): the window cannot open. Try xvfb-run -a.");
-            return 2;
-        }
+        if (!RaylibHost.DisplayAvailable()) return Refuse(DesktopCheck.NoDisplayMessage);
+        var openGl = DesktopCheck.OpenGlUsable();
+        if (!DesktopCheck.FfmpegInstalled) Log.Warning(DesktopCheck.NoFfmpegMessage);
+        bool sound = DesktopCheck.SoundPossible();
+        if (!sound) Log.Info(DesktopCheck.NoSoundMessage);
+        var font = FontLookup.Find(settings.FontPath);
+        if (!font.Japanese) Log.Warning($"[Program] the font {font.Path} has no Japanese: install fonts-ipafont-gothic (or set FontPath)");
+        if (!openGl.GetAwaiter().GetResult()) return Refuse(DesktopCheck.NoOpenGlMessage);
 
         var world = new World { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
         world.Service<CaptureDevices>().UseSystemDevices();
@@ -37,16 +61,43 @@ public static class Program
             Title = "Zuv",
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
+            FontPath = font.Path,
+            FontIndex = font.Index,
+            IconPath = Path.Combine(AppContext.BaseDirectory, "icon.png"),
+            Audio = sound,
+            FollowMonitor = true,
+            // A scripted run keeps its pace; a window in use drops to a few frames when left alone.
+            IdleFps = settings.Frames > 0 ? 0 : 10,
         });
         Shell.QuitRequestedEvent += host.Stop;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Stop(); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Stop(); });
         if (settings.Frames > 0)
         {
             host.RunFrames(settings.Frames);
             if (!string.IsNullOrWhiteSpace(settings.Screenshot)) host.SaveScreenshot(Path.GetFullPath(settings.Screenshot));
         }
         else host.Run();
+        TearDown(world);
+        demo?.Dispose();
+        host.Dispose();
         Log.Info("[Program] end");
         return 0;
+    }
+
+    const string LogFileName = "zuv.log";
+
+    static int Refuse(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 2;
+    }
+
+    /// <summary>Destroys every object of the world, so players end their decoders and child processes before the program ends.</summary>
+    static void TearDown(World world)
+    {
+        foreach (var root in world.Roots.ToArray()) SceneObject.Destroy(root);
+        world.Step(0);
     }
 
     static EmbeddedDemo? StartDemo(World world, Settings settings)

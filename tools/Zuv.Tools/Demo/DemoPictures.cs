@@ -26,6 +26,18 @@ public static class DemoPictures
         return r.ToPng(alpha: false);
     }
 
+    /// <summary>The program's window icon: a phone with a target ring on its screen, 64 x 64.</summary>
+    public static byte[] Icon()
+    {
+        var r = new Raster(64, 64, new Color(0, 0, 0, 0));
+        r.Rect(14, 2, 36, 60, Ink, radius: 7);
+        r.Rect(18, 8, 28, 46, new Color(0.04f, 0.32f, 0.38f), radius: 2);
+        r.Ring(32, 31, 10, 3, Gold);
+        r.Circle(32, 31, 3.5f, Paper);
+        r.Circle(32, 58, 1.8f, Paper);
+        return r.ToPng(alpha: true);
+    }
+
     /// <summary>A member card with a gold star medal and the title "ZUV CARD": landscape, 640 x 400.</summary>
     public static byte[] Card()
     {
