@@ -32,7 +32,8 @@ public static class Program
         }
         if (problem is not null) return Refuse(problem);
 
-        settings.Apply();
+        var platform = settings.CreatePlatform();
+        using var entered = platform.Enter();
         Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected));
         var logFile = Path.Combine(Platform.DataFolder, LogFileName);
         try { Log.AddSink(new FileSink(logFile)); }
@@ -50,7 +51,7 @@ public static class Program
         if (!font.Japanese) Log.Warning($"[Program] the font {font.Path} has no Japanese: install fonts-ipafont-gothic (or set FontPath)");
         if (!openGl.GetAwaiter().GetResult()) return Refuse(DesktopCheck.NoOpenGlMessage);
 
-        var world = new World { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
+        var world = new World(platform) { ScreenWidth = settings.WindowWidth > 0 ? settings.WindowWidth : 540, ScreenHeight = settings.WindowHeight > 0 ? settings.WindowHeight : 960 };
         world.Service<CaptureDevices>().UseSystemDevices();
         using var demo = settings.RunsDemo ? StartDemo(world, settings) : null;
         AppScene.Build(world);

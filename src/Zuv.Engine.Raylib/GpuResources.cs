@@ -79,12 +79,18 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>Unloads the GPU copies of released textures.</summary>
     public void Sweep()
     {
-        foreach (var (tex, gpu) in _textures.Where(kv => kv.Key.IsReleased).ToArray())
+        foreach (var (tex, gpu) in _textures)
+            if (tex.IsReleased) _released.Add(tex);
+        if (_released.Count == 0) return;
+        foreach (var tex in _released)
         {
-            Unload(gpu);
+            Unload(_textures[tex]);
             _textures.Remove(tex);
         }
+        _released.Clear();
     }
+
+    readonly List<EngineTexture> _released = new();
 
     static void Unload(GpuTexture gpu)
     {

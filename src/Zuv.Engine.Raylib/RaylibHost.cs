@@ -26,6 +26,7 @@ public sealed unsafe class RaylibHost : IDisposable
     RaylibAudioOutput? _audioOutput;
     int _activeFps;
     int _currentFps;
+    Action? _render, _present; // made once: a steady frame allocates nothing
 
     public World World { get; }
     public long FramesRun { get; private set; }
@@ -173,9 +174,7 @@ public sealed unsafe class RaylibHost : IDisposable
         float dt = _options.FixedDeltaTime ?? Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
         UpdateScreenSize();
         RaylibInput.Read(World.Input, World.ScreenHeight);
-        World.Step(dt,
-            render: () => { RL.BeginDrawing(); _renderer.Draw(World); },
-            present: RL.EndDrawing);
+        World.Step(dt, render: _render ??= () => { RL.BeginDrawing(); _renderer.Draw(World); }, present: _present ??= RL.EndDrawing);
         World.Input.BeginFrame();
         FramesRun++;
     }

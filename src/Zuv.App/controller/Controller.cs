@@ -12,7 +12,10 @@ namespace App.Main;
 /// </summary>
 public partial class Controller : Component
 {
-    public static Controller Instance { get; private set; }
+    sealed class Slot { public Controller Instance; }
+
+    /// <summary>The controller of the current world.</summary>
+    public static Controller Instance => Zuv.Engine.Device.DevicePlatform.Current.State<Slot>().Instance;
 
     public State CurrentState { get; private set; }
 
@@ -52,7 +55,7 @@ public partial class Controller : Component
 
     protected override void OnCreated()
     {
-        Instance = this;
+        World.Platform.State<Slot>().Instance = this;
         EventLog.Initialize();
     }
 
@@ -81,7 +84,8 @@ public partial class Controller : Component
     protected override void OnDestroyed()
     {
         DeinitCloudService();
-        if (Instance == this) Instance = null;
+        var slot = World.Platform.State<Slot>();
+        if (slot.Instance == this) slot.Instance = null;
     }
 
     /// <summary>Leaves the current state and enters a fresh one of type T. Returns the state that is

@@ -15,7 +15,11 @@ public static class Gallery
     const int MaxNumbered = 10000;
 
     /// <summary>The Pictures folder to use instead of the user's (a setting, tests); null: the user's.</summary>
-    public static string? PicturesFolderOverride { get; set; }
+    public static string? PicturesFolderOverride
+    {
+        get => DevicePlatform.Current.PicturesFolderOverride;
+        set => DevicePlatform.Current.PicturesFolderOverride = value;
+    }
 
     /// <summary>The folder albums go in: the override, else XDG_PICTURES_DIR, else the desktop's user-dirs entry, else ~/Pictures.</summary>
     public static string PicturesFolder

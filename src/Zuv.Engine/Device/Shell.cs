@@ -12,16 +12,28 @@ namespace Zuv.Engine.Device;
 public static class Shell
 {
     /// <summary>The program that hands an address or a file to the desktop.</summary>
-    public static string OpenCommand { get; set; } = "xdg-open";
+    public static string OpenCommand
+    {
+        get => DevicePlatform.Current.OpenCommand;
+        set => DevicePlatform.Current.OpenCommand = value;
+    }
 
     /// <summary>Hands an address or file path to the desktop and tells whether it could; tests replace it to record instead.</summary>
-    public static Func<string, bool> Opener { get; set; } = StartOpenCommand;
+    public static Func<string, bool> Opener
+    {
+        get => DevicePlatform.Current.Opener ?? StartOpenCommand;
+        set => DevicePlatform.Current.Opener = value;
+    }
 
     /// <summary>Set once the app asked to quit; the host's loop ends when it sees it.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => DevicePlatform.Current.QuitRequested;
 
     /// <summary>Raised when the app asks to quit.</summary>
-    public static event Action? QuitRequestedEvent;
+    public static event Action? QuitRequestedEvent
+    {
+        add => DevicePlatform.Current.QuitRequestedEvent += value;
+        remove => DevicePlatform.Current.QuitRequestedEvent -= value;
+    }
 
     /// <summary>Opens an absolute http or https address in the system browser; anything else is refused with a warning.</summary>
     public static bool OpenUrl(string? url)
@@ -59,13 +71,14 @@ public static class Shell
     public static void Quit()
     {
         Log.Info("[Shell] quit");
-        QuitRequested = true;
-        if (QuitRequestedEvent is { } handlers)
+        var platform = DevicePlatform.Current;
+        platform.QuitRequested = true;
+        if (platform.QuitHandlers is { } handlers)
             foreach (Action h in handlers.GetInvocationList()) Scene.World.Guard("quit handler", h);
     }
 
     /// <summary>Forgets a quit request (tests, and a host that goes on running).</summary>
-    public static void CancelQuit() => QuitRequested = false;
+    public static void CancelQuit() => DevicePlatform.Current.QuitRequested = false;
 
     static bool StartOpenCommand(string target)
     {

@@ -13,7 +13,11 @@ namespace Zuv.Engine.Device;
 public sealed class WebView : Component
 {
     /// <summary>Makes the view behind each web view: the system browser on the desktop, a scripted one in tests.</summary>
-    public static Func<IWebView> Factory { get; set; } = () => new SystemBrowserWebView();
+    public static Func<IWebView> Factory
+    {
+        get => DevicePlatform.Current.WebViewFactory;
+        set => DevicePlatform.Current.WebViewFactory = value;
+    }
 
     readonly ConcurrentQueue<(int Generation, bool Loaded, string Url)> _events = new();
     int _generation;
@@ -27,7 +31,7 @@ public sealed class WebView : Component
         CancelPendingCalls();
         _onStarted = onPageStarted;
         _onLoaded = onPageLoaded;
-        var view = Factory();
+        var view = World.Platform.WebViewFactory();
         view.Options = options ?? new WebViewOptions();
         view.PageStarted += url => _events.Enqueue((Volatile.Read(ref _generation), false, url));
         view.PageLoaded += url => _events.Enqueue((Volatile.Read(ref _generation), true, url));

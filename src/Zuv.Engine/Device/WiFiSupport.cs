@@ -13,13 +13,25 @@ namespace Zuv.Engine.Device;
 public sealed class WiFiSupport
 {
     /// <summary>Network name to report instead of NetworkManager's (a setting); null or empty: not set.</summary>
-    public static string? SsidOverride { get; set; }
+    public static string? SsidOverride
+    {
+        get => DevicePlatform.Current.WiFiSsidOverride;
+        set => DevicePlatform.Current.WiFiSsidOverride = value;
+    }
 
     /// <summary>Access-point address to report instead of NetworkManager's (a setting); null or empty: not set.</summary>
-    public static string? BssidOverride { get; set; }
+    public static string? BssidOverride
+    {
+        get => DevicePlatform.Current.WiFiBssidOverride;
+        set => DevicePlatform.Current.WiFiBssidOverride = value;
+    }
 
     /// <summary>The NetworkManager client, looked up on PATH unless it names a path; null: never asked.</summary>
-    public static string? NetworkManagerCommand { get; set; } = "nmcli";
+    public static string? NetworkManagerCommand
+    {
+        get => DevicePlatform.Current.NetworkManagerCommand;
+        set => DevicePlatform.Current.NetworkManagerCommand = value;
+    }
 
     static readonly TimeSpan QueryLimit = TimeSpan.FromSeconds(3);
 

@@ -22,7 +22,11 @@ public sealed class WebRequest : IDisposable
     { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>How long a request may go without receiving anything (a setting).</summary>
-    public static TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
+    public static TimeSpan IdleTimeout
+    {
+        get => Device.DevicePlatform.Current.HttpIdleTimeout;
+        set => Device.DevicePlatform.Current.HttpIdleTimeout = value;
+    }
 
     readonly Uri _uri;
     readonly List<(string name, string value)> _headers = new();
@@ -68,11 +72,12 @@ public sealed class WebRequest : IDisposable
         _sent = true;
         // The end is delivered to the main thread of the world this request belongs to.
         var context = FrameSynchronizationContext.BeginOutsideWork();
-        _ = Task.Run(() => TransferAsync(context));
+        var idleTimeout = IdleTimeout;
+        _ = Task.Run(() => TransferAsync(context, idleTimeout));
         return Completion;
     }
 
-    async Task TransferAsync(FrameSynchronizationContext? context)
+    async Task TransferAsync(FrameSynchronizationContext? context, TimeSpan idleTimeout)
     {
         var result = WebRequestResult.Success;
         long code = 0;
@@ -93,7 +98,7 @@ public sealed class WebRequest : IDisposable
                 else message.Headers.TryAddWithoutValidation(name, value);
             }
 
-            idle.CancelAfter(IdleTimeout);
+            idle.CancelAfter(idleTimeout);
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
             long? length = response.Content.Headers.ContentLength;
@@ -103,7 +108,7 @@ public sealed class WebRequest : IDisposable
                 var buffer = new byte[81920];
                 while (true)
                 {
-                    idle.CancelAfter(IdleTimeout);
+                    idle.CancelAfter(idleTimeout);
                     int n = await stream.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
                     if (n == 0) break;
                     body.Write(buffer, 0, n);
@@ -121,7 +126,7 @@ public sealed class WebRequest : IDisposable
         catch (OperationCanceledException) when (!_disposed.IsCancellationRequested)
         {
             result = WebRequestResult.ConnectionError;
-            error = "Request timeout: nothing received for " + IdleTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+            error = "Request timeout: nothing received for " + idleTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
         }
         catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException or OperationCanceledException)
         {

@@ -34,7 +34,11 @@ public sealed class SceneObject
             Layer = parent.SceneObject.Layer;
             Transform.SetParent(parent, worldPositionStays: false);
         }
-        else world.AddRoot(this);
+        else
+        {
+            world.AddRoot(this);
+            SceneIndex.Touch(this);
+        }
     }
 
     public static SceneObject CreateUi(string name, Transform? parent) => new(name, parent, ui: true);
@@ -75,7 +79,11 @@ public sealed class SceneObject
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        SceneIndex.Touch(this);
+    }
 
     public T? GetComponent<T>() where T : class
     {

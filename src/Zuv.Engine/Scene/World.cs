@@ -1,3 +1,4 @@
+using Zuv.Engine.Device;
 using Zuv.Engine.Frames;
 using Zuv.Engine.Logging;
 
@@ -10,7 +11,9 @@ namespace Zuv.Engine.Scene;
 /// </summary>
 public sealed class World
 {
-    [ThreadStatic] static World? _current;
+    // Current per flow of control: code the frame loop starts (its tasks, work it hands to other
+    // threads) sees this world, and two worlds stepped side by side each see their own.
+    static readonly AsyncLocal<World?> _current = new();
 
     readonly List<SceneObject> _roots = new();
     readonly List<Component> _components = new();
@@ -18,23 +21,29 @@ public sealed class World
     readonly List<object> _destroyQueue = new();
     readonly List<Action<World>> _stages = new();
 
-    public World()
+    /// <param name="platform">The device facilities of this world; none given: the platform set up on this
+    /// flow before any world was made, else a new one with the desktop's defaults.</param>
+    public World(DevicePlatform? platform = null)
     {
+        Platform = platform ?? DevicePlatform.TakeUnowned() ?? new DevicePlatform();
         Context = new FrameSynchronizationContext(this);
         Scheduler = new FrameScheduler(this);
         Sequences = new SequenceRunner(this);
-        _current = this;
+        _current.Value = this;
     }
 
-    /// <summary>The world whose frame runs on this thread, or the last one made on it.</summary>
-    public static World? Current => _current;
+    /// <summary>The world whose frame runs on this flow (thread and the tasks it started), or the last one made on it.</summary>
+    public static World? Current => _current.Value;
 
-    /// <summary>Makes this world current on the calling thread, with its synchronization context.</summary>
+    /// <summary>Makes this world current on the calling flow, with its synchronization context.</summary>
     public void MakeCurrent()
     {
-        _current = this;
+        _current.Value = this;
         SynchronizationContext.SetSynchronizationContext(Context);
     }
+
+    /// <summary>The device and platform facilities of this world, built by its host.</summary>
+    public DevicePlatform Platform { get; }
 
     public FrameSynchronizationContext Context { get; }
     public FrameScheduler Scheduler { get; }

@@ -13,6 +13,8 @@ public class PackagedResourceTests
     {
         "TITLE_ERROR", "TITLE_NETWORK_ERROR", "MSG_E_NO_NETWORK", "MSG_E_CONTENT_DL_ERROR", "OPEN_STORE", "LATER",
         "CANCEL", "CLOSE", "PHOTO", "MSG_I_CONFIRM_DELETE_CACHE", "MSG_I_COMPLETE_DELETE_CACHE", "MSG_I_COMPLETE_SAVE", "MSG_I_FAIL_SAVE",
+        // the screens' own labels
+        "SCAN_HINT", "MENU_HOWTO", "MENU_ABOUT", "MENU_CACHE", "LOADING", "CAUTION_DONT_SHOW", "SAVE", "SHARE", "BROWSER_OPENED_OUTSIDE",
     };
 
     [Theory]

@@ -29,8 +29,6 @@ public sealed class VideoPlayer : Component
     const double AudioLead = 0.25;
     static readonly TimeSpan FirstFrameLimit = TimeSpan.FromSeconds(15);
 
-    /// <summary>How long a frame waits for a decoder that has fallen behind before the clock holds.</summary>
-    internal static int FrameWaitMilliseconds { get; set; } = 2000;
 
     enum OpenKind { Prepare, Seek, Restart }
 
@@ -348,7 +346,7 @@ public sealed class VideoPlayer : Component
         bool ended = false;
         while (_nextIndex <= due)
         {
-            if (!d.Video.TryTake(out var frame, _stalled ? 0 : FrameWaitMilliseconds))
+            if (!d.Video.TryTake(out var frame, _stalled ? 0 : World.Platform.VideoFrameWaitMilliseconds))
             {
                 if (d.Video.Ended) ended = true;
                 else

@@ -6,6 +6,26 @@ using Zuv.Engine.Scene;
 
 namespace Zuv.Desktop.Demo;
 
+/// <summary>What the demo takes from the program's settings: its port, and the keys the settings give.</summary>
+public interface IDemoSettings
+{
+    int DemoPort { get; }
+    string AesKey { get; }
+    string AesIv { get; }
+    string AccessKey { get; }
+    string SecretKey { get; }
+}
+
+/// <summary>The demo's settings on their own (the headless harness, tests).</summary>
+public sealed record DemoSettings : IDemoSettings
+{
+    public int DemoPort { get; init; } = DemoContentServer.DefaultPort;
+    public string AesKey { get; init; } = "";
+    public string AesIv { get; init; } = "";
+    public string AccessKey { get; init; } = "";
+    public string SecretKey { get; init; } = "";
+}
+
 /// <summary>
 /// The embedded demo: the content server on 127.0.0.1 with the demo folder's configuration, target
 /// documents and content files, the recognition service holding the demo's targets behind the demo's
@@ -37,12 +57,13 @@ public sealed class EmbeddedDemo : IDisposable
 
     /// <summary>
     /// Starts the demo for <paramref name="world"/>: serves <paramref name="folder"/>, points the app's
-    /// configuration URL at it, takes the cipher key and vector and the fallback recognition keys from
+    /// configuration URL (of the world's platform) at it, takes the cipher key and vector and the fallback recognition keys from
     /// the demo's keys file where the settings give none, registers the demo's targets (their metadata
     /// naming this server) behind the demo's key pair, and adds the camera world's window keys.
     /// </summary>
-    public static EmbeddedDemo Start(World world, Settings settings, string? folder = null)
+    public static EmbeddedDemo Start(World world, IDemoSettings settings, string? folder = null)
     {
+        using var entered = world.Platform.Enter();
         folder = Path.GetFullPath(folder ?? DefaultFolder);
         var keys = JsonReader.Read<DemoKeys>(File.ReadAllText(Path.Combine(folder, KeysFile))) ?? new DemoKeys();
         var server = new DemoContentServer(folder, settings.DemoPort);
