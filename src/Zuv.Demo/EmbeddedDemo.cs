@@ -40,7 +40,7 @@ public sealed class EmbeddedDemo : IDisposable
     public const string RegistryFile = "targets/registry.json";
 
 #pragma warning disable CS0649 // filled by the JSON reader
-    sealed class DemoKeys
+    internal sealed class DemoKeys
     {
         public string? AesKey;
         public string? AesIv;
@@ -64,11 +64,54 @@ public sealed class EmbeddedDemo : IDisposable
     /// naming this server) behind the demo's key pair, and adds the camera world's window keys.
     /// </summary>
     public static EmbeddedDemo Start(World world, IDemoSettings settings, string? folder = null)
+        => Start(world, settings, Prepare(settings.DemoPort, folder));
+
+    /// <summary>The half of starting that needs no world, done on any thread (the program runs it while the
+    /// window opens): the keys file read, the server listening, the registry read and its pictures decoded.</summary>
+    public sealed class Prepared : IDisposable
     {
-        using var entered = world.Platform.Enter();
+        internal Prepared(string folder, DemoKeys keys, DemoContentServer server, RecognitionService.RegistryRead registry)
+        {
+            Folder = folder; Keys = keys; Server = server; Registry = registry;
+        }
+
+        internal string Folder { get; }
+        internal DemoKeys Keys { get; }
+        internal DemoContentServer Server { get; }
+        internal RecognitionService.RegistryRead Registry { get; }
+        internal bool Taken;
+
+        /// <summary>Stops the server of a preparation that was never started.</summary>
+        public void Dispose()
+        {
+            if (!Taken) Server.Dispose();
+        }
+    }
+
+    public static Prepared Prepare(int port, string? folder = null)
+    {
         folder = Path.GetFullPath(folder ?? DefaultFolder);
         var keys = JsonReader.Read<DemoKeys>(File.ReadAllText(Path.Combine(folder, KeysFile))) ?? new DemoKeys();
-        var server = new DemoContentServer(folder, settings.DemoPort);
+        var server = new DemoContentServer(folder, port);
+        try
+        {
+            var registry = RecognitionService.ReadRegistry(Path.Combine(folder, RegistryFile),
+                metadata => metadata.Replace(DemoContentServer.WrittenBaseUrl, server.BaseUrl, StringComparison.Ordinal));
+            return new Prepared(folder, keys, server, registry);
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Starts a prepared demo for <paramref name="world"/> (on the world's thread); the demo then owns the server.</summary>
+    public static EmbeddedDemo Start(World world, IDemoSettings settings, Prepared prepared)
+    {
+        using var entered = world.Platform.Enter();
+        var (keys, server) = (prepared.Keys, prepared.Server);
+        prepared.Taken = true;
         try
         {
             AppConfig.APP_CONFIG_URL = server.ConfigUrl;
@@ -87,8 +130,7 @@ public sealed class EmbeddedDemo : IDisposable
             var service = RecognitionService.Of(world);
             service.AcceptedAccessKey = keys.AcceptedAccessKey ?? "";
             service.AcceptedSecretKey = keys.AcceptedSecretKey ?? "";
-            int targets = service.LoadRegistry(Path.Combine(folder, RegistryFile),
-                metadata => metadata.Replace(DemoContentServer.WrittenBaseUrl, server.BaseUrl, StringComparison.Ordinal));
+            int targets = service.Register(prepared.Registry);
 
             new SceneObject(world, "CameraWorldKeys").AddComponent<CameraWorldKeys>();
             var moved = server.Port == settings.DemoPort ? "" : $" (port {settings.DemoPort} was taken)";

@@ -51,12 +51,10 @@ public static class Program
         if (!font.Japanese) Log.Warning($"[Program] the font {font.Path} has no Japanese: install fonts-ipafont-gothic (or set FontPath)");
         if (!openGl.GetAwaiter().GetResult()) return Refuse(DesktopCheck.NoOpenGlMessage);
 
+        // The demo's files, server and pictures get ready on another thread while the window opens.
+        var demoReady = settings.RunsDemo ? Task.Run(() => EmbeddedDemo.Prepare(settings.DemoPort)) : null;
         var world = new World(platform) { ScreenWidth = settings.WindowWidth > 0 ? settings.WindowWidth : 540, ScreenHeight = settings.WindowHeight > 0 ? settings.WindowHeight : 960 };
         world.Service<CaptureDevices>().UseSystemDevices();
-        using var demo = settings.RunsDemo ? StartDemo(world, settings) : null;
-        AppScene.Build(world);
-        new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
-
         using var host = new RaylibHost(world, new RaylibHostOptions
         {
             Title = "Zuv",
@@ -70,6 +68,10 @@ public static class Program
             // A scripted run keeps its pace; a window in use drops to a few frames when left alone.
             IdleFps = settings.Frames > 0 ? 0 : 10,
         });
+        using var demo = demoReady is null ? null : StartDemo(world, settings, demoReady);
+        AppScene.Build(world);
+        new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
+
         Shell.QuitRequestedEvent += host.Stop;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Stop(); });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Stop(); });
@@ -101,9 +103,9 @@ public static class Program
         world.Step(0);
     }
 
-    static EmbeddedDemo? StartDemo(World world, Settings settings)
+    static EmbeddedDemo? StartDemo(World world, Settings settings, Task<EmbeddedDemo.Prepared> ready)
     {
-        try { return EmbeddedDemo.Start(world, settings); }
+        try { return EmbeddedDemo.Start(world, settings, ready.GetAwaiter().GetResult()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or System.Text.Json.JsonException)
         {
             Log.Error("[Program] the embedded demo cannot start: " + e.Message);

@@ -16,7 +16,8 @@ namespace Zuv.Engine.Raylib;
 /// Draws one frame of a world: every camera by depth (cameras with a target texture first) with the
 /// meshes and world canvases it sees, then the overlay canvases by sorting order over the screen.
 /// The engine is left-handed (camera looking along +z); the view matrix flips z for OpenGL.
-/// Everything goes through rlgl's immediate batches with back-face culling off, so faces show from both sides.
+/// Meshes of the built-in shaders are drawn from GPU buffers, lit or unlit (<see cref="GpuMeshes"/>);
+/// meshes of custom shaders and the UI go through rlgl's immediate batches from both sides.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -28,6 +29,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     static extern void GlClear(uint mask);
 
     readonly GpuResources _gpu = new();
+    readonly GpuMeshes _meshes = new();
     readonly UiFont _font;
 
     public RaylibRenderer(string fontPath, int fontIndex = 0) => _font = new UiFont(fontPath, fontIndex);
@@ -41,6 +43,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(World world)
     {
         _gpu.Sweep();
+        _gpu.ConvertVideoFrames();
         var ui = world.Service<UiSystem>();
         var index = world.Service<SceneIndex>();
         var canvases = ui.Canvases;
@@ -56,6 +59,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var meshes = index.All<MeshView>();
+        _meshes.BeginFrame(index.All<Light>(), world.FrameCount);
         SortCameras(index.All<EngineCamera>());
         var cameras = _cameras;
 
@@ -68,8 +72,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
             ClearFor(cam);
             Begin3D(cam);
-            foreach (var mv in meshes)
-                if (mv.Mesh is { } mesh && cam.Sees(mv.SceneObject)) DrawMesh(mesh, mv.Material, mv.Transform.LocalToWorld);
+            DrawMeshes(cam, meshes);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var canvas in _worldCanvases)
@@ -259,6 +262,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // ---- meshes ----
+
+    void DrawMeshes(EngineCamera cam, IReadOnlyList<MeshView> meshes)
+    {
+        var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
+        var projection = Projection(cam);
+        foreach (var mv in meshes)
+        {
+            if (mv.Mesh is not { } mesh || !cam.Sees(mv.SceneObject)) continue;
+            if (GpuMeshes.Handles(mv.Material))
+                _meshes.Draw(mesh, mv.Material, mv.Transform.LocalToWorld, view, projection, _gpu.Get(mv.Material?.MainTexture), cam);
+            else DrawMesh(mesh, mv.Material, mv.Transform.LocalToWorld);
+        }
+    }
 
     void DrawMesh(Zuv.Engine.Graphics.Mesh mesh, EngineMaterial? material, Matrix4x4 model)
     {
@@ -500,6 +516,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _meshes.Dispose();
         _gpu.Dispose();
         _font.Dispose();
     }

@@ -48,6 +48,10 @@ public static class AppScene
         content._JexCanvasFixTemplate = OverlayTemplates.ScreenCanvasTemplate;
         content._ImageTemplate = OverlayTemplates.ImageTemplate;
         content._XRayTemplate = OverlayTemplates.XRayTemplate;
+        content._VideoTemplate = OverlayTemplates.VideoTemplate;
+        content._VideoAlphaTemplate = OverlayTemplates.VideoAlphaTemplate;
+        content._AudioTemplate = OverlayTemplates.AudioTemplate;
+        content._Content3DTemplate = OverlayTemplates.Content3DTemplate;
         content._FullScreenCamera = fullScreenCamera;
         content._RayCameras = new[] { arCamera, fullScreenCamera };
 

@@ -105,9 +105,12 @@ public class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot become a child of itself.");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         bool wasActive = SceneObject?.ActiveInHierarchy ?? false;
+        // An object at the top of the scene is one of the world's roots exactly while it has no parent.
+        if (_parent is null) SceneObject?.World.RemoveRoot(SceneObject);
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        if (parent is null && SceneObject is { IsDestroyed: false } obj) obj.World.AddRoot(obj);
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;

@@ -73,7 +73,12 @@ public sealed class World
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!_roots.Contains(obj)) _roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
     internal void SetRootIndex(SceneObject obj, int index)
     {

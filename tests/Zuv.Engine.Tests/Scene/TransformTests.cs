@@ -6,6 +6,24 @@ namespace Zuv.Engine.Tests.Scene;
 
 public class TransformTests
 {
+    [Fact]
+    public void An_object_is_a_root_of_its_world_exactly_while_it_has_no_parent_so_a_scene_walk_meets_it_once()
+    {
+        var world = new HeadlessHost().World;
+        var parent = new SceneObject(world, "Parent");
+        var child = new SceneObject(world, "Child");
+        child.AddComponent<Zuv.Engine.Graphics.Light>();
+
+        child.Transform.SetParent(parent.Transform);
+        Assert.Equal([parent], world.Roots);
+        Assert.Single(world.FindAll<Zuv.Engine.Graphics.Light>());
+
+        child.Transform.SetParent(null);
+        Assert.Equal([parent, child], world.Roots);
+        child.Transform.SetParent(null);
+        Assert.Equal(2, world.Roots.Count);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 0, 0)]

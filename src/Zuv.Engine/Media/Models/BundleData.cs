@@ -63,6 +63,7 @@ internal sealed class MaterialData
     public Vector2 TextureScale { get; init; } = Vector2.One;
     public Vector2 TextureOffset { get; init; }
     public TextureFilter Filter { get; init; } = TextureFilter.Bilinear;
+    public bool DoubleSided { get; init; }
 }
 
 internal sealed record SkinData(int[] Joints, Matrix4x4[] InverseBind);

@@ -124,10 +124,10 @@ public sealed class ModelAsset
 
         EngineMaterial MaterialOf(int index)
         {
-            if ((uint)index >= (uint)_materials.Length) return _plain ??= new EngineMaterial(Shader.Default) { Name = "Default" };
+            if ((uint)index >= (uint)_materials.Length) return _plain ??= new EngineMaterial(Shader.Standard) { Name = "Default" };
             if (_materials[index] is { } made) return made;
             var m = _data.Materials[index];
-            var material = new EngineMaterial(Shader.Default) { Name = m.Name, Color = m.Color };
+            var material = new EngineMaterial(Shader.Standard) { Name = m.Name, Color = m.Color, DoubleSided = m.DoubleSided };
             if (TextureOf(m.Texture) is { } texture)
             {
                 material.MainTexture = texture;

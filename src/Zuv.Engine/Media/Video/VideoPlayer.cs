@@ -39,6 +39,7 @@ public sealed class VideoPlayer : Component
         public PipeReader? Audio;
         public IAudioStream? Stream;
         public int Width, Height;
+        public Graphics.YuvColor Color;
         public long StartFrame;
         public long AudioFramesFed;
         public byte[]? AudioChunk;
@@ -267,9 +268,10 @@ public sealed class VideoPlayer : Component
         args.AddRange(Ffmpeg.Input(path, start));
         args.AddRange(["-map", "0:v:0", "-an", "-sn", "-dn", "-fps_mode", "cfr", "-r", info.FrameRateText]);
         if (w != info.Width || h != info.Height) args.AddRange(["-vf", $"scale={w}:{h}"]);
-        args.AddRange(["-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
-        var video = new PipeReader(Ffmpeg.Start("ffmpeg", args), checked(w * h * 4), QueueFrames);
-        var decoding = new Decoding { Video = video, Width = w, Height = h, StartFrame = startFrame };
+        // Planar 4:2:0 crosses the pipe in 3/8 of the bytes of RGBA; the GPU makes it RGB.
+        args.AddRange(["-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
+        var video = new PipeReader(Ffmpeg.Start("ffmpeg", args), Yuv420.Size(w, h), QueueFrames);
+        var decoding = new Decoding { Video = video, Width = w, Height = h, Color = info.Color, StartFrame = startFrame };
         if (sound && info.HasAudio)
         {
             var a = new List<string> { "-nostdin", "-v", "error" };
@@ -413,15 +415,15 @@ public sealed class VideoPlayer : Component
         var target = TargetTexture;
         if (target is { IsReleased: false } && target.Width == d.Width && target.Height == d.Height)
         {
-            target.SetPixels(frame);
+            target.SetYuv420(frame, d.Color);
             return;
         }
         if (_frameTexture is null || _frameTexture.Width != d.Width || _frameTexture.Height != d.Height)
         {
             _frameTexture?.Release();
-            _frameTexture = new Texture(d.Width, d.Height, TextureFormat.Rgba32, "Video");
+            _frameTexture = new RenderTexture(d.Width, d.Height, "Video");
         }
-        _frameTexture.SetPixels(frame);
+        _frameTexture.SetYuv420(frame, d.Color);
         if (target is { IsReleased: false }) target.Blit(_frameTexture);
     }
 
