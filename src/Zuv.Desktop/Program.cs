@@ -44,15 +44,20 @@ public static class Program
 
         if (!RaylibHost.DisplayAvailable()) return Refuse(DesktopCheck.NoDisplayMessage);
         var openGl = DesktopCheck.OpenGlUsable();
+        // The demo's files, server and pictures get ready on another thread while the window opens.
+        var demoReady = settings.RunsDemo ? Task.Run(() => EmbeddedDemo.Prepare(settings.DemoPort)) : null;
         if (!DesktopCheck.FfmpegInstalled) Log.Warning(DesktopCheck.NoFfmpegMessage);
         bool sound = DesktopCheck.SoundPossible();
         if (!sound) Log.Info(DesktopCheck.NoSoundMessage);
         var font = FontLookup.Find(settings.FontPath);
         if (!font.Japanese) Log.Warning($"[Program] the font {font.Path} has no Japanese: install fonts-ipafont-gothic (or set FontPath)");
-        if (!openGl.GetAwaiter().GetResult()) return Refuse(DesktopCheck.NoOpenGlMessage);
+        if (!openGl.GetAwaiter().GetResult())
+        {
+            try { demoReady?.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
+            return Refuse(DesktopCheck.NoOpenGlMessage);
+        }
 
-        // The demo's files, server and pictures get ready on another thread while the window opens.
-        var demoReady = settings.RunsDemo ? Task.Run(() => EmbeddedDemo.Prepare(settings.DemoPort)) : null;
         var world = new World(platform) { ScreenWidth = settings.WindowWidth > 0 ? settings.WindowWidth : 540, ScreenHeight = settings.WindowHeight > 0 ? settings.WindowHeight : 960 };
         world.Service<CaptureDevices>().UseSystemDevices();
         using var host = new RaylibHost(world, new RaylibHostOptions
