@@ -111,4 +111,13 @@ public sealed class CommandLineTests : IDisposable
         Assert.Null(parsed.Error);
         Assert.Equal(settings, parsed.Settings);
     }
+
+    [Fact]
+    public void Every_setting_the_program_binds_is_checked_and_listed_in_help_and_no_other()
+    {
+        var bound = typeof(Settings).GetProperties()
+            .Where(p => p.CanWrite && p.SetMethod!.IsPublic && (p.PropertyType.IsPrimitive || p.PropertyType.IsEnum || p.PropertyType == typeof(string)))
+            .Select(p => p.Name).OrderBy(n => n).ToArray();
+        Assert.Equal(bound, SettingsCheck.All.Select(s => s.Name).OrderBy(n => n).ToArray());
+    }
 }
