@@ -80,15 +80,21 @@ public static class Program
         Shell.QuitRequestedEvent += host.Stop;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Stop(); });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Stop(); });
+        DesktopWebView.Install(host);
         if (settings.Frames > 0)
         {
-            host.RunFrames(settings.Frames);
-            if (!string.IsNullOrWhiteSpace(settings.Screenshot)) host.SaveScreenshot(Path.GetFullPath(settings.Screenshot));
+            // The screenshot is of the last frame, taken before its buffer swap.
+            if (string.IsNullOrWhiteSpace(settings.Screenshot)) host.RunFrames(settings.Frames);
+            else
+            {
+                host.RunFrames(settings.Frames - 1);
+                host.RunFrameAndSaveScreenshot(Path.GetFullPath(settings.Screenshot));
+            }
         }
         else host.Run();
-        TearDown(world);
-        demo?.Dispose();
+        // The world goes down with the window (players end their decoders), then the demo's server.
         host.Dispose();
+        demo?.Dispose();
         Log.Info("[Program] end");
         return 0;
     }
@@ -99,13 +105,6 @@ public static class Program
     {
         Console.Error.WriteLine(message);
         return 2;
-    }
-
-    /// <summary>Destroys every object of the world, so players end their decoders and child processes before the program ends.</summary>
-    static void TearDown(World world)
-    {
-        foreach (var root in world.Roots.ToArray()) SceneObject.Destroy(root);
-        world.Step(0);
     }
 
     static EmbeddedDemo? StartDemo(World world, Settings settings, Task<EmbeddedDemo.Prepared> ready)

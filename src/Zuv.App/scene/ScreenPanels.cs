@@ -307,6 +307,7 @@ public sealed class ScreenPanels
         page.Color = Color.White;
         var note = Label("LblOutside", area.Transform, "BROWSER_OPENED_OUTSIDE", 40, new Color(0.3f, 0.3f, 0.35f, 1));
         Place(note.SceneObject, new(0.5f, 0.5f), Vector2.Zero, new(1000, 70));
+        note.SceneObject.AddComponent<OutsideBrowserNote>().Browser = Browser;
         Browser._WebViewArea = area.RectTransform;
 
         var bottom = Ui("BrowserToolbar", safe);

@@ -127,4 +127,16 @@ public sealed class WorldIsolationTests
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
+
+    [Fact]
+    public void A_headless_world_that_takes_over_early_settings_still_gets_a_data_folder_of_its_own()
+    {
+        Permissions.Policy = PermissionPolicy.Granted;
+        var before = Platform.DataFolder; // the desktop default, read before any world
+        var host = new HeadlessHost();
+        Assert.Equal(PermissionPolicy.Granted, Permissions.Policy);
+        Assert.NotEqual(before, Platform.DataFolder);
+        Assert.StartsWith(Path.GetTempPath(), Platform.DataFolder + "/");
+        Assert.NotEqual(new HeadlessHost().Platform.DataFolder, host.Platform.DataFolder);
+    }
 }
