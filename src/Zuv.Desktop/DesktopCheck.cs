@@ -22,14 +22,21 @@ public static class DesktopCheck
 
     public static string NoSoundMessage => "[Program] no sound card found: sound is off.";
 
+    /// <summary>What the probe found: whether OpenGL works, and the renderer's name ("" when unknown).</summary>
+    public sealed record OpenGl(bool Usable, string Renderer)
+    {
+        public bool Software => Engine.Raylib.RaylibHost.IsSoftwareRenderer(Renderer);
+    }
+
     /// <summary>
-    /// Starts a child of this program that opens a hidden window: true when it got OpenGL. A driver
+    /// Starts a child of this program that opens a hidden window: usable when it got OpenGL. A driver
     /// that is missing or broken can crash the window's start, and then only the child ends.
     /// </summary>
-    public static Task<bool> OpenGlUsable()
+    public static Task<OpenGl> OpenGlUsable()
     {
+        var unknown = Task.FromResult(new OpenGl(true, ""));
         var path = Environment.ProcessPath;
-        if (string.IsNullOrEmpty(path)) return Task.FromResult(true);
+        if (string.IsNullOrEmpty(path)) return unknown;
         var start = new ProcessStartInfo(path)
         {
             UseShellExecute = false,
@@ -41,7 +48,7 @@ public static class DesktopCheck
         start.ArgumentList.Add(ProbeArgument);
         Process process;
         try { process = Process.Start(start)!; }
-        catch (System.ComponentModel.Win32Exception) { return Task.FromResult(true); }
+        catch (System.ComponentModel.Win32Exception) { return unknown; }
         return Task.Run(async () =>
         {
             using (process)
@@ -53,9 +60,11 @@ public static class DesktopCheck
                 catch (OperationCanceledException)
                 {
                     try { process.Kill(); } catch (InvalidOperationException) { }
-                    return false;
+                    return new OpenGl(false, "");
                 }
-                return process.ExitCode == 0 && (await output).StartsWith("OpenGL ", StringComparison.Ordinal);
+                var lines = (await output).Split('\n');
+                bool usable = process.ExitCode == 0 && lines[0].StartsWith("OpenGL ", StringComparison.Ordinal);
+                return new OpenGl(usable, usable && lines.Length > 1 ? lines[1].Trim() : "");
             }
         });
     }
@@ -63,9 +72,9 @@ public static class DesktopCheck
     /// <summary>The child's side of <see cref="OpenGlUsable"/>.</summary>
     public static int RunProbe()
     {
-        var version = Engine.Raylib.RaylibHost.ProbeOpenGl();
-        if (version is null) return 3;
-        Console.Out.WriteLine("OpenGL " + version);
+        if (Engine.Raylib.RaylibHost.ProbeOpenGl() is not { } gl) return 3;
+        Console.Out.WriteLine("OpenGL " + gl.Version);
+        Console.Out.WriteLine(gl.Renderer);
         return 0;
     }
 

@@ -51,12 +51,14 @@ public static class Program
         if (!sound) Log.Info(DesktopCheck.NoSoundMessage);
         var font = FontLookup.Find(settings.FontPath);
         if (!font.Japanese) Log.Warning($"[Program] the font {font.Path} has no Japanese: install fonts-ipafont-gothic (or set FontPath)");
-        if (!openGl.GetAwaiter().GetResult())
+        var gl = openGl.GetAwaiter().GetResult();
+        if (!gl.Usable)
         {
             try { demoReady?.GetAwaiter().GetResult().Dispose(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
             return Refuse(DesktopCheck.NoOpenGlMessage);
         }
+        if (gl.Software) Log.Info("[Program] OpenGL draws on the CPU (" + gl.Renderer + "): edges are not multisampled");
 
         var world = new World(platform) { ScreenWidth = settings.WindowWidth > 0 ? settings.WindowWidth : 540, ScreenHeight = settings.WindowHeight > 0 ? settings.WindowHeight : 960 };
         world.Service<CaptureDevices>().UseSystemDevices();
@@ -69,6 +71,8 @@ public static class Program
             FontIndex = font.Index,
             IconPath = Path.Combine(AppContext.BaseDirectory, "icon.png"),
             Audio = sound,
+            // Multisampling on a renderer that draws on the CPU would double the cost of every frame.
+            Antialias = !gl.Software,
             FollowMonitor = true,
             // A scripted run keeps its pace; a window in use drops to a few frames when left alone.
             IdleFps = settings.Frames > 0 ? 0 : 10,

@@ -41,7 +41,8 @@ public sealed unsafe class RaylibHost : IDisposable
         _options = options ?? new RaylibHostOptions();
         InstallNativeLog(_options.VerboseNativeLog);
         // Frames go on while the window is minimised: the web view's events are drained by them.
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
+        if (_options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         bool fit = _options.Width <= 0 || _options.Height <= 0;
         // A window fitted to the monitor opens hidden: the monitor is known only once the window is up.
@@ -125,19 +126,30 @@ public sealed unsafe class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// Opens and closes a hidden window and returns the OpenGL version it got, or null when none.
-    /// A missing driver can end the process instead, so run this in a child process.
+    /// Opens and closes a hidden window and returns the OpenGL version and renderer it got, or null
+    /// when none. A missing driver can end the process instead, so run this in a child process.
     /// </summary>
-    public static string? ProbeOpenGl()
+    public static (string Version, string Renderer)? ProbeOpenGl()
     {
         RL.SetTraceLogLevel(TraceLogLevel.None);
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
         RL.InitWindow(16, 16, "probe");
         if (!RL.IsWindowReady()) return null;
-        var version = Rlgl.GetVersion();
+        var version = Rlgl.GetVersion().ToString();
+        var renderer = Marshal.PtrToStringAnsi(glGetString(GlRenderer)) ?? "";
         RL.CloseWindow();
-        return version.ToString();
+        return (version, renderer);
     }
+
+    const uint GlRenderer = 0x1F01;
+
+    [DllImport("libGL.so.1")]
+    static extern IntPtr glGetString(uint name);
+
+    /// <summary>True for Mesa's renderers that draw on the CPU, where multisampling costs a core or more.</summary>
+    public static bool IsSoftwareRenderer(string renderer)
+        => renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+           || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>A phone-shaped portrait window, at most 90% of the monitor's height (and width), centred on it.</summary>
     void FitToMonitor()

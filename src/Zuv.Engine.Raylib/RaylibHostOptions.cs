@@ -15,6 +15,8 @@ public sealed record RaylibHostOptions
     /// <summary>A PNG for the window's icon; none when empty or missing.</summary>
     public string IconPath { get; init; } = "";
     public bool Resizable { get; init; } = true;
+    /// <summary>Multisampled edges (4x); worth turning off where OpenGL draws on the CPU.</summary>
+    public bool Antialias { get; init; } = true;
     /// <summary>A TrueType face with Japanese glyphs (Debian fonts-ipafont-gothic).</summary>
     public string FontPath { get; init; } = "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf";
     /// <summary>The face in a font collection (.ttc); 0 for a single font file.</summary>

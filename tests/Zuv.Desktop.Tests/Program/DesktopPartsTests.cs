@@ -22,6 +22,16 @@ public sealed class DesktopPartsTests : IDisposable
         Assert.True(h <= mh * 0.9f && w <= mw * 0.9f);
     }
 
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer (swrast)", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("", false)]
+    public void Multisampling_is_left_off_only_where_OpenGL_draws_on_the_CPU(string renderer, bool software)
+        => Assert.Equal(software, new DesktopCheck.OpenGl(true, renderer).Software);
+
     [Fact]
     public void The_log_file_drops_colour_tags_and_turns_over_at_its_limit_keeping_the_one_before()
     {

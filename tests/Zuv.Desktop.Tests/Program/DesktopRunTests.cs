@@ -42,6 +42,8 @@ public sealed class DesktopRunTests : IDisposable
         bool card = File.Exists("/etc/asound.conf") || Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
         if (!card) Assert.Single(r.OutLines, l => l.EndsWith(DesktopCheck.NoSoundMessage, StringComparison.Ordinal));
         Assert.Equal("I [Program] end", r.OutLines[^1]);
+        // Xvfb has Mesa's CPU renderer only.
+        Assert.Single(r.OutLines, l => l.StartsWith("I [Program] OpenGL draws on the CPU (llvmpipe", StringComparison.Ordinal));
         Assert.DoesNotContain("<color=", File.ReadAllText(Path.Combine(Data, "zuv.log")));
 
         var picture = Texture.Decode(File.ReadAllBytes(shot));
