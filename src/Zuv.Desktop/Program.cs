@@ -80,6 +80,7 @@ public static class Program
         using var demo = demoReady is null ? null : StartDemo(world, settings, demoReady);
         AppScene.Build(world);
         new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
+        if (demo != null) LookAtScript.Add(world, settings.LookAt);
 
         Shell.QuitRequestedEvent += host.Stop;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Stop(); });

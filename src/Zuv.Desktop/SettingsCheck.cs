@@ -53,6 +53,8 @@ public static class SettingsCheck
             v => string.IsNullOrWhiteSpace(v) || File.Exists(v)),
         Whole("Frames", 0, 0, int.MaxValue, "run that many frames, then quit (0 runs until the window is closed)"),
         Text("Screenshot", "a PNG written of the last frame when Frames is set"),
+        new("LookAt", "", "demo only: the camera looks at the N-th picture (N), or after S seconds (N@S), as the key N does",
+            "N or N@S (N from 1, S seconds from 0)", v => string.IsNullOrWhiteSpace(v) || Demo.LookAtScript.TryParse(v, out _, out _)),
     ];
 
     public static Setting? Find(string name) => All.FirstOrDefault(s => s.Name.Equals(name, StringComparison.OrdinalIgnoreCase));

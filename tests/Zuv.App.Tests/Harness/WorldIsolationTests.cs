@@ -37,6 +37,8 @@ public sealed class WorldIsolationTests
             AppConfig.VF_ACCESS_KEY = AccessKey;
             CipherUtil.AES_Key_256 = AesKey;
             AppConfig.MyLocale = Zuv.Engine.Localization.Locale.FromCode(Locale);
+            // A running app picks its locale from its own device language.
+            Platform.SystemLanguage = Locale;
             Log.Info("line of " + Name);
         }
 

@@ -28,6 +28,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--Frames"], "Frames needs a value", "a whole number, 0 or more" },
         { ["--Frames", "--Demo"], "Frames needs a value", "a whole number, 0 or more" },
         { ["poster"], "Unknown argument poster", "--Name=value" },
+        { ["--LookAt=0"], "Zuv:LookAt=0", "N or N@S" },
+        { ["--LookAt", "1@soon"], "Zuv:LookAt=1@soon", "N or N@S" },
     };
 
     [Theory]
@@ -101,6 +103,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--zuv:framEs=2"], ["--Zuv:Frames=2"] },
         { ["--Screenshot=a=b.png"], ["--Zuv:Screenshot=a=b.png"] },
         { ["--Demo", "-h"], ["--Zuv:Demo=true"] },
+        { ["--LookAt", "1@2"], ["--Zuv:LookAt=1@2"] },
     };
 
     [Theory]
