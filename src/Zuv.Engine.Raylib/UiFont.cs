@@ -14,6 +14,8 @@ internal sealed unsafe class UiFont : IDisposable
     const int BakeSize = 64;
 
     readonly string _path;
+    readonly int _index;
+    byte[]? _face;
     readonly HashSet<int> _codepoints = new();
     Font _font;
     bool _loaded;
@@ -23,11 +25,12 @@ internal sealed unsafe class UiFont : IDisposable
     const int Padding = 4; // raylib's own for TrueType atlases
     const int Ascii = 127 - 32;
 
-    // The face's bytes and its printable-ASCII glyphs, read and rasterised on another thread from the
-    // moment the font is made, so the first frame only uploads the atlas; later bakes reuse the bytes.
+    // The face and its printable-ASCII glyphs, read and rasterised on another thread from the moment
+    // the font is made, so the first frame only uploads the atlas.
     sealed class Prebaked
     {
-        public byte[]? Bytes;
+        public byte[]? Face;
+        public Exception? Failure;
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public Image Atlas;
@@ -36,23 +39,29 @@ internal sealed unsafe class UiFont : IDisposable
 
     readonly Task<Prebaked> _prebake;
 
-    public UiFont(string path)
+    public UiFont(string path, int index = 0)
     {
         _path = path;
+        _index = index;
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        _prebake = Task.Run(() => Prebake(path));
+        _prebake = Task.Run(() => Prebake(path, index));
     }
 
-    static Prebaked Prebake(string path)
+    static Prebaked Prebake(string path, int index)
     {
         var p = new Prebaked();
-        try { p.Bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return p; }
+        if (!File.Exists(path)) return p;
+        try { p.Face = FontFile.Face(File.ReadAllBytes(path), index); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            p.Failure = e;
+            return p;
+        }
         var points = new int[Ascii];
         for (int i = 0; i < Ascii; i++) points[i] = 32 + i;
-        fixed (byte* data = p.Bytes)
+        fixed (byte* data = p.Face)
         fixed (int* cp = points)
-            p.Glyphs = RL.LoadFontData(data, p.Bytes.Length, BakeSize, cp, Ascii, FontType.Default);
+            p.Glyphs = RL.LoadFontData(data, p.Face.Length, BakeSize, cp, Ascii, FontType.Default);
         if (p.Glyphs == null) return p;
         Rectangle* recs;
         p.Atlas = RL.GenImageFontAtlas(p.Glyphs, &recs, Ascii, BakeSize, Padding, 0);
@@ -64,15 +73,6 @@ internal sealed unsafe class UiFont : IDisposable
             p.Glyphs[i].Image = RL.ImageFromImage(p.Atlas, recs[i]);
         }
         return p;
-    }
-
-    static void Free(Prebaked p)
-    {
-        if (p.Taken || p.Glyphs == null) return;
-        p.Taken = true;
-        RL.UnloadFontData(p.Glyphs, Ascii);
-        RL.MemFree(p.Recs);
-        RL.UnloadImage(p.Atlas);
     }
 
     Prebaked? Ready()
@@ -105,6 +105,15 @@ internal sealed unsafe class UiFont : IDisposable
         return true;
     }
 
+    static void Free(Prebaked p)
+    {
+        if (p.Taken || p.Glyphs == null) return;
+        p.Taken = true;
+        RL.UnloadFontData(p.Glyphs, Ascii);
+        RL.MemFree(p.Recs);
+        RL.UnloadImage(p.Atlas);
+    }
+
     public void Require(string text)
     {
         foreach (var rune in text.EnumerateRunes())
@@ -131,17 +140,19 @@ internal sealed unsafe class UiFont : IDisposable
             return;
         }
         var pre = Ready();
+        _face ??= pre?.Face;
+        try { _face ??= FontFile.Face(File.ReadAllBytes(_path), _index); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            if (!_warned) Log.Warning($"UI font {_path} could not be read: {e.Message}");
+            _warned = true;
+            if (!_loaded) _font = RL.GetFontDefault();
+            return;
+        }
         if (!TryTakePrebaked(pre, out var font))
         {
             var points = _codepoints.ToArray();
-            if (pre?.Bytes is { } bytes)
-            {
-                fixed (byte* data = bytes)
-                fixed (int* cp = points)
-                fixed (byte* type = ".ttf\0"u8)
-                    font = RL.LoadFontFromMemory((sbyte*)type, data, bytes.Length, BakeSize, cp, points.Length);
-            }
-            else font = RL.LoadFontEx(_path, BakeSize, points, points.Length);
+            font = RL.LoadFontFromMemory(".ttf", _face, BakeSize, points, points.Length);
         }
         if (!RL.IsFontValid(font) || font.GlyphCount == 0)
         {
