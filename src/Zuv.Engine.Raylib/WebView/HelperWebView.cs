@@ -69,7 +69,12 @@ public sealed class HelperWebView : IWebView
             {
                 if (_visible == value && _process != null) return;
                 _visible = value;
-                if (!value && _process is null) return;
+                // A helper started now is shown as it starts.
+                if (_process is null)
+                {
+                    if (value && !_disposed && !_gaveUp) Start();
+                    return;
+                }
                 Send(new JsonObject { ["op"] = "visible", ["on"] = value });
             }
         }
