@@ -1,5 +1,6 @@
 using App.Main;
 using Zuv.Engine.Ar;
+using Zuv.Engine.Device;
 using Zuv.Engine.Json;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;
@@ -14,6 +15,8 @@ public interface IDemoSettings
     string AesIv { get; }
     string AccessKey { get; }
     string SecretKey { get; }
+    /// <summary>"none", "mobile" or "lan"; empty: the demo counts the network as reachable over the local network.</summary>
+    string Reachability { get; }
 }
 
 /// <summary>The demo's settings on their own (the headless harness, tests).</summary>
@@ -24,6 +27,7 @@ public sealed record DemoSettings : IDemoSettings
     public string AesIv { get; init; } = "";
     public string AccessKey { get; init; } = "";
     public string SecretKey { get; init; } = "";
+    public string Reachability { get; init; } = "";
 }
 
 /// <summary>
@@ -113,6 +117,9 @@ public sealed class EmbeddedDemo : IDisposable
         try
         {
             AppConfig.APP_CONFIG_URL = server.ConfigUrl;
+            // The demo is served on loopback, which the interface check does not count: a machine
+            // with no other network still starts it, unless the settings say otherwise.
+            if (string.IsNullOrWhiteSpace(settings.Reachability)) Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
             if (string.IsNullOrEmpty(settings.AesKey)) Hox.CipherUtil.AES_Key_256 = keys.AesKey ?? "";
             if (string.IsNullOrEmpty(settings.AesIv)) Hox.CipherUtil.AES_IV_256 = keys.AesIv ?? "";
             if (string.IsNullOrEmpty(settings.AccessKey) && string.IsNullOrEmpty(settings.SecretKey))

@@ -40,13 +40,19 @@ public static class Program
         using var demo = demoReady is null ? null : StartDemo(world, settings, demoReady);
         AppScene.Build(world);
         new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
+        if (demo != null) LookAtScript.Add(world, settings.LookAt);
 
         Shell.QuitRequestedEvent += host.Stop;
         DesktopWebView.Install(host);
         if (settings.Frames > 0)
         {
-            host.RunFrames(settings.Frames);
-            if (!string.IsNullOrWhiteSpace(settings.Screenshot)) host.SaveScreenshot(Path.GetFullPath(settings.Screenshot));
+            // The screenshot is of the last frame, taken before its buffer swap.
+            if (string.IsNullOrWhiteSpace(settings.Screenshot)) host.RunFrames(settings.Frames);
+            else
+            {
+                host.RunFrames(settings.Frames - 1);
+                host.RunFrameAndSaveScreenshot(Path.GetFullPath(settings.Screenshot));
+            }
         }
         else host.Run();
         Log.Info("[Program] end");

@@ -42,6 +42,8 @@ public sealed class Settings : global::Zuv.Desktop.Demo.IDemoSettings
     public int Frames { get; set; }
     /// <summary>A PNG written of the last frame before a closing by <see cref="Frames"/>.</summary>
     public string Screenshot { get; set; } = "";
+    /// <summary>"N" or "N@S": the demo's camera faces the N-th picture of its room (after S seconds), as the key N does.</summary>
+    public string LookAt { get; set; } = "";
 
     public static IConfiguration Build(string[] args, string? baseDirectory = null)
         => new ConfigurationBuilder()

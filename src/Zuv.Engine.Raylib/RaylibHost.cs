@@ -14,6 +14,7 @@ namespace Zuv.Engine.Raylib;
 /// Runs a world in a native window: each frame it reads the mouse and keys into <see cref="World.Input"/>,
 /// sets the screen size, steps the world against real time, draws it (cameras, then overlay canvases),
 /// runs the end-of-frame waiters before the buffer swap (so a capture sees the drawn frame) and swaps.
+/// Disposing tears the world down (its components' OnDestroyed run) before the window closes.
 /// Opening a window needs an X display: without one raylib ends the process, so check first.
 /// </summary>
 public sealed unsafe class RaylibHost : IDisposable
@@ -175,6 +176,8 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The scene goes first, while the window and its GPU context still exist.
+        World.Guard("world teardown", World.Teardown);
         World.Service<ScreenCapture>().Reader = null;
         _renderer.Dispose();
         if (_audioOutput != null)

@@ -32,6 +32,8 @@ public sealed class AppScreens : IDisposable
             p.Reachability = () => Reachability;
             p.WebViewFactory = () => { var v = new ScriptedWebView(); WebViews.Add(v); return v; };
             p.PicturesFolderOverride = Path.Combine(Folder, "Pictures");
+            // The start-up checks wait on it, so no start-up dialog covers the screens.
+            using (p.Enter()) AppConfig.APP_CONFIG_URL = Zuv.App.Tests.Support.SilentConfigServer.Url;
         }, demo: false, screenWidth: width, screenHeight: height);
         _harness.Step();
     }

@@ -23,6 +23,7 @@ public sealed class ScreensWindowTests : IDisposable
     public void The_scan_screen_shows_its_finder_bars_and_buttons_and_the_other_panels_draw_over_it()
     {
         WindowGuard.RequireDisplay();
+        using var hold = new StartUpHold();
         var world = new World();
         world.MakeCurrent();
         var controller = AppScene.Build(world);
@@ -81,6 +82,7 @@ public sealed class ScreensWindowTests : IDisposable
     public void The_japanese_texts_are_drawn_in_the_japanese_face()
     {
         WindowGuard.RequireDisplay();
+        using var hold = new StartUpHold();
         var before = Localizer.SelectedLocale;
         try
         {
