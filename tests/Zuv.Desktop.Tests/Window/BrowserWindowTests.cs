@@ -42,6 +42,8 @@ public sealed class BrowserWindowTests : IDisposable
         var world = new World();
         world.MakeCurrent();
         var controller = AppScene.Build(world);
+        // The screens alone: no start-up flow (its dialogs would cover them).
+        controller.Enabled = false;
         using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv browser test", Width = 540, Height = 960, Audio = false, Resizable = false });
         DesktopWebView.Install(host, AppContext.BaseDirectory);
         host.RunFrames(2);
@@ -96,6 +98,8 @@ public sealed class BrowserWindowTests : IDisposable
         var world = new World();
         world.MakeCurrent();
         var controller = AppScene.Build(world);
+        // The screens alone: no start-up flow (its dialogs would cover them).
+        controller.Enabled = false;
         using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv browser crash test", Width = 540, Height = 960, Audio = false, Resizable = false });
         DesktopWebView.Install(host, AppContext.BaseDirectory);
         host.RunFrames(2);
@@ -133,6 +137,7 @@ public sealed class BrowserWindowTests : IDisposable
             var world = new World();
             world.MakeCurrent();
             var controller = AppScene.Build(world);
+            controller.Enabled = false;
             using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv browser fallback test", Width = 540, Height = 960, Audio = false });
             DesktopWebView.Install(host, _dir);
             host.RunFrames(2);

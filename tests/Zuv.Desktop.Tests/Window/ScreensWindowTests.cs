@@ -27,6 +27,8 @@ public sealed class ScreensWindowTests : IDisposable
         var world = new World();
         world.MakeCurrent();
         var controller = AppScene.Build(world);
+        // The screens alone: no start-up flow (its dialogs would cover them).
+        controller.Enabled = false;
         using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv screens test", Width = 540, Height = 960, Audio = false, FixedDeltaTime = 1 / 60f });
         host.RunFrames(2);
         var ui = controller.UI;
@@ -90,6 +92,7 @@ public sealed class ScreensWindowTests : IDisposable
             var world = new World();
             world.MakeCurrent();
             var controller = AppScene.Build(world);
+            controller.Enabled = false;
             using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv screens ja", Width = 540, Height = 960, Audio = false, FixedDeltaTime = 1 / 60f });
             host.RunFrames(2);
             controller.UI.Splash.SceneObject.SetActive(false);
