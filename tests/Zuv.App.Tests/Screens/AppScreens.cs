@@ -10,8 +10,7 @@ namespace App.Main.Tests.Screens;
 
 /// <summary>
 /// The app's whole scene on the headless harness, on a 1080 × 1920 phone screen, with the device
-/// settings the screens read (reachability, the web view's maker, the gallery's folder) set for the test,
-/// and the controller's state machine held back.
+/// settings the screens read (reachability, the web view's maker, the gallery's folder) set for the test.
 /// </summary>
 public sealed class AppScreens : IDisposable
 {
@@ -36,8 +35,8 @@ public sealed class AppScreens : IDisposable
             // The start-up checks wait on it, so no start-up dialog covers the screens.
             using (p.Enter()) AppConfig.APP_CONFIG_URL = Zuv.App.Tests.Support.SilentConfigServer.Url;
         }, demo: false, screenWidth: width, screenHeight: height);
-        // The screens alone: the start-up flow (with no configuration to read) would put its dialog over them.
-        _harness.Controller.Enabled = false;
+        // The start-up checks wait on it, so no start-up dialog covers the screens.
+        AppConfig.APP_CONFIG_URL = Zuv.App.Tests.Support.SilentConfigServer.Url;
         _harness.Step();
     }
 
