@@ -44,6 +44,7 @@ public sealed class BrowserWindowTests : IDisposable
         Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         var world = new World();
         world.MakeCurrent();
+        using var hold = new StartUpHold(); // no start-up dialog hides the web view
         var controller = AppScene.Build(world);
         using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv browser test", Width = 540, Height = 960, Audio = false, Resizable = false });
         DesktopWebView.Install(host, AppContext.BaseDirectory);
@@ -98,6 +99,7 @@ public sealed class BrowserWindowTests : IDisposable
         Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         var world = new World();
         world.MakeCurrent();
+        using var hold = new StartUpHold(); // no start-up dialog hides the web view
         var controller = AppScene.Build(world);
         using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv browser crash test", Width = 540, Height = 960, Audio = false, Resizable = false });
         DesktopWebView.Install(host, AppContext.BaseDirectory);
