@@ -24,9 +24,12 @@ public sealed class BrowserWindowTests : IDisposable
     readonly Func<IWebView> _oldFactory = WebView.Factory;
     readonly Func<NetworkReachability> _oldReach = Platform.Reachability;
     readonly string _dir = Directory.CreateTempSubdirectory("zuv-browser-").FullName;
+    // No start-up dialog may cover the web view.
+    readonly StartUpHold _hold = new();
 
     public void Dispose()
     {
+        _hold.Dispose();
         WebView.Factory = _oldFactory;
         Platform.Reachability = _oldReach;
         _log.Dispose();
