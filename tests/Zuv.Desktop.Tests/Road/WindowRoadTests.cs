@@ -106,5 +106,10 @@ public sealed class WindowRoadTests : IDisposable
         Near(scan, 456, 590, ScreenPanels.FinderColor, 0.05f, "the finder's lower right corner");
         Assert.False(AnyNear(scan, 100, 300, 440, 560, Color.White, 0.05f), "white inside the finder: the notice is still there");
         Assert.False(AnyNear(scan, 0, 700, 540, 850, ScreenPanels.Accent, 0.05f), "the OK button is still there");
+
+        // Key 1 turns the camera to the poster; the recognition names it and the download starts.
+        XPointer.PressKey(road.Host, '1');
+        road.Until(() => road.Controller.CurrentState is not AppController.ScanState, "the poster was never recognised");
+        Assert.IsType<AppController.DownloadState>(road.Controller.CurrentState);
     }
 }
