@@ -39,9 +39,12 @@ public sealed class WindowRoadTests : IDisposable
             }
         }
 
+        /// <summary>A screenshot of the next frame; also copied into the folder ZUV_ROAD_SHOTS names, if any (the README's pictures).</summary>
         public Texture Shot(string file)
         {
             Host.RunFrameAndSaveScreenshot(file);
+            if (Environment.GetEnvironmentVariable("ZUV_ROAD_SHOTS") is { Length: > 0 } keep)
+                File.Copy(file, Path.Combine(Directory.CreateDirectory(keep).FullName, Path.GetFileName(file)), overwrite: true);
             return Texture.Decode(File.ReadAllBytes(file));
         }
 
