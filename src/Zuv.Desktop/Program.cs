@@ -21,6 +21,8 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Version);
             return 0;
         }
+        // OpenGL is checked (in a child process) from the start, while the settings are read.
+        var openGl = parsed.Request != CommandLine.Request.Help && RaylibHost.DisplayAvailable() ? DesktopCheck.OpenGlUsable() : null;
         var configuration = Settings.Build(parsed.Settings);
         var problem = SettingsCheck.Problem(configuration);
         var settings = problem is null ? Settings.From(configuration) : new Settings();
@@ -43,7 +45,7 @@ public static class Program
         if (settings.Demo && !settings.RunsDemo) Log.Info("[Program] a configuration URL is set: the embedded demo does not start");
 
         if (!RaylibHost.DisplayAvailable()) return Refuse(DesktopCheck.NoDisplayMessage);
-        var openGl = DesktopCheck.OpenGlUsable();
+        openGl ??= DesktopCheck.OpenGlUsable();
         // The demo's files, server and pictures get ready on another thread while the window opens.
         var demoReady = settings.RunsDemo ? Task.Run(() => EmbeddedDemo.Prepare(settings.DemoPort)) : null;
         if (!DesktopCheck.FfmpegInstalled) Log.Warning(DesktopCheck.NoFfmpegMessage);
@@ -51,20 +53,20 @@ public static class Program
         if (!sound) Log.Info(DesktopCheck.NoSoundMessage);
         var font = FontLookup.Find(settings.FontPath);
         if (!font.Japanese) Log.Warning($"[Program] the font {font.Path} has no Japanese: install fonts-ipafont-gothic (or set FontPath)");
+        var world = new World(platform) { ScreenWidth = settings.WindowWidth > 0 ? settings.WindowWidth : 540, ScreenHeight = settings.WindowHeight > 0 ? settings.WindowHeight : 960 };
+        world.Service<CaptureDevices>().UseSystemDevices();
+        // The scene is built on another thread while OpenGL is checked and the window opens; the host
+        // waits for it before it first touches the world.
+        var built = BuildAside(world, () => ComposeScene(world, settings, demoReady));
         var gl = openGl.GetAwaiter().GetResult();
         if (!gl.Usable)
         {
-            try { demoReady?.GetAwaiter().GetResult().Dispose(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
+            try { built.GetAwaiter().GetResult()?.Dispose(); }
+            catch (Exception) { } // refused either way: a demo or scene that failed has nothing to stop
             return Refuse(DesktopCheck.NoOpenGlMessage);
         }
         if (gl.Software) Log.Info("[Program] OpenGL draws on the CPU (" + gl.Renderer + "): edges are not multisampled");
 
-        var world = new World(platform) { ScreenWidth = settings.WindowWidth > 0 ? settings.WindowWidth : 540, ScreenHeight = settings.WindowHeight > 0 ? settings.WindowHeight : 960 };
-        world.Service<CaptureDevices>().UseSystemDevices();
-        // The scene is built on another thread while the window opens; the host waits for it before
-        // it first touches the world.
-        var built = BuildAside(world, () => ComposeScene(world, settings, demoReady));
         using var host = new RaylibHost(world, new RaylibHostOptions
         {
             WindowOpened = () => built.GetAwaiter().GetResult(),
