@@ -18,6 +18,7 @@ public static class Program
         try { Log.AddSink(new FileSink(Path.Combine(Platform.DataFolder, "zuv.log"))); }
         catch (Exception e) { Log.Warning("[Program] no log file: " + e.Message); }
         Log.Info("[Program] start " + settings);
+        foreach (var refused in settings.Refused) Log.Warning("[Program] " + refused);
         if (settings.Demo && !settings.RunsDemo) Log.Info("[Program] a configuration URL is set: the embedded demo does not start");
 
         if (!RaylibHost.DisplayAvailable())
