@@ -49,7 +49,7 @@ public class WebStorage : Component
         WebRequest request;
         try { request = Start(url); }
         catch (Exception e) { return Task.FromException<T>(e); }
-        return Finish(request, item, "json", body =>
+        return Finish<T>(request, item, "json", body =>
         {
             var text = body.Text;
             Log.Info("<color=cyan>-> SUCCESS [WebStorage GetPublicJson]</color> url=" + AppConfig.UrlForLog(url) + " json=" + MaskCredentials(text));
