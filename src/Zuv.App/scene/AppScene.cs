@@ -54,7 +54,7 @@ public static class AppScene
         var front = BuildFrontCamPreview(world, root.Transform);
 
         var ui = new SceneObject("UIRef", root.Transform).AddComponent<UIRef>();
-        ui.Splash = SplashPanel.Build(world).SceneObject;
+        ui._Splash = SplashPanel.Build(world);
 
         var controllerObject = new SceneObject("Controller", root.Transform);
         controllerObject.AddComponent<WebStorage>();

@@ -8,5 +8,8 @@ public static class TextForm
 {
     public static string Of(Vector2 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Y:0.00})");
 
+    /// <summary>An integer pair such as a resolution: "(1080, 2400)".</summary>
+    public static string Of(int x, int y) => string.Create(CultureInfo.InvariantCulture, $"({x}, {y})");
+
     public static string Of(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
 }

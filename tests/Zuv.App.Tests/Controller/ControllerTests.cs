@@ -54,7 +54,7 @@ public class ControllerTests : IDisposable
         root.AddComponent<WebStorage>();
         var ui = new SceneObject("UI", root.Transform).AddComponent<UIRef>();
         _browser = new SceneObject("Browser", root.Transform);
-        ui.Browser = _browser.AddComponent<Browser>();
+        ui._Browser = _browser.AddComponent<Browser>();
         _browser.SetActive(false);
         _controller = new AppController { _UIRef = ui };
         root.AddComponent(_controller);
