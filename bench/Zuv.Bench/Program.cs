@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && BareWindow.Command == args[0]) return BareWindow.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && LargeFetch.Command == args[0]) return LargeFetch.Run(args.Skip(1).ToArray());
 
         int rounds = 7;
         var names = new List<string>();

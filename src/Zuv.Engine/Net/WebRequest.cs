@@ -225,7 +225,8 @@ public sealed class WebRequest : IDisposable
                 if (success && _filePath is not null)
                 {
                     FileStream file;
-                    try { file = new FileStream(_filePath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous); }
+                    // Unbuffered: the copy already writes in large blocks.
+                    try { file = new FileStream(_filePath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         return Fail(o, WebRequestResult.DataProcessingError, "The body cannot be stored: " + e.Message);
@@ -273,7 +274,14 @@ public sealed class WebRequest : IDisposable
     /// <summary>Copies the body, counting what arrives against the limit; false when it ended the request.</summary>
     async Task<bool> CopyAsync(Stream from, Stream to, long? length, long limit, bool truncate, CancellationTokenSource idle, TimeSpan timeout, Outcome o)
     {
-        var buffer = new byte[BufferSize];
+        // A body announced small needs no large buffer.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(length is > 0 and < BufferSize ? (int)length.Value + 1 : BufferSize);
+        try { return await CopyBlocksAsync(from, to, buffer, length, limit, truncate, idle, timeout, o).ConfigureAwait(false); }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    async Task<bool> CopyBlocksAsync(Stream from, Stream to, byte[] buffer, long? length, long limit, bool truncate, CancellationTokenSource idle, TimeSpan timeout, Outcome o)
+    {
         long total = 0;
         while (true)
         {
