@@ -1,5 +1,4 @@
 using System.Reflection;
-using Zuv.Bench.Pairs;
 
 namespace Zuv.Bench;
 
@@ -10,8 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && BareWindow.Command == args[0]) return BareWindow.Run(args.Skip(1).ToArray());
-        if (args.Length > 0 && LargeFetch.Command == args[0]) return LargeFetch.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && Pairs.LargeFetch.Command == args[0]) return Pairs.LargeFetch.Run(args.Skip(1).ToArray());
 
         int rounds = 7;
         var names = new List<string>();

@@ -13,7 +13,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var settings = Settings.From(Settings.Build(args));
-        settings.Apply();
+        var platform = settings.CreatePlatform();
+        using var entered = platform.Enter();
         Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected));
         try { Log.AddSink(new FileSink(Path.Combine(Platform.DataFolder, "zuv.log"))); }
         catch (Exception e) { Log.Warning("[Program] no log file: " + e.Message); }
@@ -27,32 +28,41 @@ public static class Program
             return 2;
         }
 
-        var world = new World { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
+        // The demo's files, server and pictures get ready on another thread while the window opens.
+        var demoReady = settings.RunsDemo ? Task.Run(() => EmbeddedDemo.Prepare(settings.DemoPort)) : null;
+        var world = new World(platform) { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
         world.Service<CaptureDevices>().UseSystemDevices();
-        using var demo = settings.RunsDemo ? StartDemo(world, settings) : null;
-        AppScene.Build(world);
-        new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
-
         using var host = new RaylibHost(world, new RaylibHostOptions
         {
             Title = "Zuv",
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
         });
+        using var demo = demoReady is null ? null : StartDemo(world, settings, demoReady);
+        AppScene.Build(world);
+        new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
+        if (demo != null) LookAtScript.Add(world, settings.LookAt);
+
         Shell.QuitRequestedEvent += host.Stop;
+        DesktopWebView.Install(host);
         if (settings.Frames > 0)
         {
-            host.RunFrames(settings.Frames);
-            if (!string.IsNullOrWhiteSpace(settings.Screenshot)) host.SaveScreenshot(Path.GetFullPath(settings.Screenshot));
+            // The screenshot is of the last frame, taken before its buffer swap.
+            if (string.IsNullOrWhiteSpace(settings.Screenshot)) host.RunFrames(settings.Frames);
+            else
+            {
+                host.RunFrames(settings.Frames - 1);
+                host.RunFrameAndSaveScreenshot(Path.GetFullPath(settings.Screenshot));
+            }
         }
         else host.Run();
         Log.Info("[Program] end");
         return 0;
     }
 
-    static EmbeddedDemo? StartDemo(World world, Settings settings)
+    static EmbeddedDemo? StartDemo(World world, Settings settings, Task<EmbeddedDemo.Prepared> ready)
     {
-        try { return EmbeddedDemo.Start(world, settings); }
+        try { return EmbeddedDemo.Start(world, settings, ready.GetAwaiter().GetResult()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or System.Text.Json.JsonException)
         {
             Log.Error("[Program] the embedded demo cannot start: " + e.Message);

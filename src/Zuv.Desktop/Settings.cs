@@ -11,40 +11,43 @@ namespace Zuv.Desktop;
 /// (ZUV__CONFIGURL, ...), then the command line (--Zuv:ConfigUrl=...), each overriding the one before.
 /// They hold what must not be written into the code: the configuration endpoint and the keys.
 /// </summary>
-public sealed class Settings
+public sealed class Settings : global::Zuv.Desktop.Demo.IDemoSettings
 {
     public const string Section = "Zuv";
+    // Properties are settable, not init-only: the binder's generated code skips init-only ones.
 
-    public string ConfigUrl { get; init; } = "";
-    public string AccessKey { get; init; } = "";
-    public string SecretKey { get; init; } = "";
-    public string AesKey { get; init; } = "";
-    public string AesIv { get; init; } = "";
-    public string DataFolder { get; init; } = "";
-    public string Language { get; init; } = "";
+    public string ConfigUrl { get; set; } = "";
+    public string AccessKey { get; set; } = "";
+    public string SecretKey { get; set; } = "";
+    public string AesKey { get; set; } = "";
+    public string AesIv { get; set; } = "";
+    public string DataFolder { get; set; } = "";
+    public string Language { get; set; } = "";
     /// <summary>"none", "mobile" or "lan"; empty reads the network interfaces.</summary>
-    public string Reachability { get; init; } = "";
-    public string WifiSsid { get; init; } = "";
-    public string WifiBssid { get; init; } = "";
-    public double HttpIdleTimeoutSeconds { get; init; } = 60;
+    public string Reachability { get; set; } = "";
+    public string WifiSsid { get; set; } = "";
+    public string WifiBssid { get; set; } = "";
+    public double HttpIdleTimeoutSeconds { get; set; } = 60;
     /// <summary>The largest HTTP body taken, in megabytes (after decompression); larger ones fail as "too large".</summary>
-    public double HttpMaxBodyMegabytes { get; init; } = WebRequest.DefaultMaxBodyBytes / (1024.0 * 1024.0);
+    public double HttpMaxBodyMegabytes { get; set; } = WebRequest.DefaultMaxBodyBytes / (1024.0 * 1024.0);
     /// <summary>Settings refused by <see cref="Apply"/>, each with the reason; the program logs them.</summary>
     public List<string> Refused { get; } = new();
     /// <summary>How run-time permissions are answered: Ask (an in-window prompt), Granted, Denied or DeniedForGood.</summary>
-    public PermissionPolicy PermissionPolicy { get; init; } = PermissionPolicy.Ask;
+    public PermissionPolicy PermissionPolicy { get; set; } = PermissionPolicy.Ask;
     /// <summary>Where saved photos go; empty uses the desktop's Pictures folder.</summary>
-    public string PicturesFolder { get; init; } = "";
+    public string PicturesFolder { get; set; } = "";
     /// <summary>Runs the embedded demo (local content server, simulated camera) instead of remote services.</summary>
-    public bool Demo { get; init; } = true;
+    public bool Demo { get; set; } = true;
     /// <summary>The port the demo's content server asks for on 127.0.0.1; a taken port gives a free one.</summary>
-    public int DemoPort { get; init; } = global::Zuv.Desktop.Demo.DemoContentServer.DefaultPort;
-    public int WindowWidth { get; init; } = 540;
-    public int WindowHeight { get; init; } = 960;
+    public int DemoPort { get; set; } = global::Zuv.Desktop.Demo.DemoContentServer.DefaultPort;
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
     /// <summary>Frames to run before the window closes by itself; 0 runs until closed.</summary>
-    public int Frames { get; init; }
+    public int Frames { get; set; }
     /// <summary>A PNG written of the last frame before a closing by <see cref="Frames"/>.</summary>
-    public string Screenshot { get; init; } = "";
+    public string Screenshot { get; set; } = "";
+    /// <summary>"N" or "N@S": the demo's camera faces the N-th picture of its room (after S seconds), as the key N does.</summary>
+    public string LookAt { get; set; } = "";
 
     public static IConfiguration Build(string[] args, string? baseDirectory = null)
         => new ConfigurationBuilder()
@@ -58,7 +61,16 @@ public sealed class Settings
     public static Settings From(IConfiguration configuration)
         => configuration.GetSection(Section).Get<Settings>() ?? new Settings();
 
-    /// <summary>Hands the settings to the app and the platform layer.</summary>
+    /// <summary>The desktop platform of these settings, holding the app's configuration URL and keys,
+    /// to hand to the program's world.</summary>
+    public DevicePlatform CreatePlatform()
+    {
+        var platform = new DevicePlatform();
+        using (platform.Enter()) Apply();
+        return platform;
+    }
+
+    /// <summary>Hands the settings to the app and the platform layer of the current world.</summary>
     public void Apply()
     {
         AppConfig.APP_CONFIG_URL = ConfigUrl;

@@ -21,7 +21,40 @@ internal sealed unsafe class GpuResources : IDisposable
         public int Version;
         /// <summary>Rows are bottom-up (drawn into by the GPU) rather than top-down (uploaded from the CPU).</summary>
         public bool BottomUp;
+        /// <summary>The planes of a video picture (luma, U, V), kept while the texture takes planar pictures.</summary>
+        public Texture2D? PlaneY, PlaneU, PlaneV;
     }
+
+    const string YuvFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D texU;
+        uniform sampler2D texV;
+        uniform int bt709;
+        uniform int fullRange;
+        out vec4 finalColor;
+
+        void main() {
+            float l = texture(texture0, fragTexCoord).r;
+            float cb = texture(texU, fragTexCoord).r - 128.0 / 255.0;
+            float cr = texture(texV, fragTexCoord).r - 128.0 / 255.0;
+            if (fullRange == 0) {
+                l = (l - 16.0 / 255.0) * (255.0 / 219.0);
+                cb *= 255.0 / 224.0;
+                cr *= 255.0 / 224.0;
+            }
+            vec3 rgb = bt709 == 1
+                ? vec3(l + 1.5748 * cr, l - 0.1873 * cb - 0.4681 * cr, l + 1.8556 * cb)
+                : vec3(l + 1.402 * cr, l - 0.344136 * cb - 0.714136 * cr, l + 1.772 * cb);
+            finalColor = vec4(clamp(rgb, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    Shader? _yuvShader;
+    bool _yuvFailed;
+    bool _converting;
 
     readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<EngineShader, Shader?> _shaders = new(ReferenceEqualityComparer.Instance);
@@ -68,28 +101,110 @@ internal sealed unsafe class GpuResources : IDisposable
     static PixelFormat Format(EngineTexture t) =>
         t.Format == Graphics.TextureFormat.Rgba32 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8;
 
-    static void Upload(EngineTexture texture, GpuTexture gpu)
+    void Upload(EngineTexture texture, GpuTexture gpu)
     {
+        // Planar video pictures go to the GPU as they are and become RGB there, before the cameras draw.
+        if (_converting && texture.HasYuvPlanes && gpu.Target is { } target && ConvertYuv(texture, gpu, target)) return;
         fixed (byte* p = texture.Pixels)
             Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, Format(texture), p);
         gpu.Version = texture.Version;
         gpu.BottomUp = false;
     }
 
+    /// <summary>Turns the new planar pictures of known render textures into RGB on the GPU. Call it before any camera draws.</summary>
+    public void ConvertVideoFrames()
+    {
+        _converting = true;
+        try
+        {
+            foreach (var (tex, gpu) in _textures)
+                if (!tex.IsReleased && tex.HasYuvPlanes && gpu.Version != tex.Version) Upload(tex, gpu);
+        }
+        finally { _converting = false; }
+    }
+
+    bool ConvertYuv(EngineTexture texture, GpuTexture gpu, RenderTexture2D target)
+    {
+        if (YuvShader() is not { } shader) return false;
+        int w = texture.Width, h = texture.Height, cw = Graphics.Yuv420.ChromaWidth(w), ch = Graphics.Yuv420.ChromaHeight(h);
+        var planes = texture.YuvPlanes;
+        fixed (byte* p = planes)
+        {
+            gpu.PlaneY = Plane(gpu.PlaneY, p, w, h);
+            gpu.PlaneU = Plane(gpu.PlaneU, p + w * h, cw, ch);
+            gpu.PlaneV = Plane(gpu.PlaneV, p + w * h + cw * ch, cw, ch);
+        }
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        Raylib_cs.Raylib.BeginShaderMode(shader);
+        Raylib_cs.Raylib.SetShaderValueTexture(shader, Raylib_cs.Raylib.GetShaderLocation(shader, "texU"), gpu.PlaneU!.Value);
+        Raylib_cs.Raylib.SetShaderValueTexture(shader, Raylib_cs.Raylib.GetShaderLocation(shader, "texV"), gpu.PlaneV!.Value);
+        int bt709 = texture.YuvColor.Bt709 ? 1 : 0, full = texture.YuvColor.FullRange ? 1 : 0;
+        Raylib_cs.Raylib.SetShaderValue(shader, Raylib_cs.Raylib.GetShaderLocation(shader, "bt709"), bt709, ShaderUniformDataType.Int);
+        Raylib_cs.Raylib.SetShaderValue(shader, Raylib_cs.Raylib.GetShaderLocation(shader, "fullRange"), full, ShaderUniformDataType.Int);
+        Raylib_cs.Raylib.DrawTexturePro(gpu.PlaneY!.Value, new Rectangle(0, 0, w, h), new Rectangle(0, 0, target.Texture.Width, target.Texture.Height),
+            Vector2.Zero, 0, new Color(255, 255, 255, 255));
+        Raylib_cs.Raylib.EndShaderMode();
+        Raylib_cs.Raylib.EndTextureMode();
+        gpu.Version = texture.Version;
+        gpu.BottomUp = true;
+        return true;
+    }
+
+    static Texture2D Plane(Texture2D? plane, byte* data, int w, int h)
+    {
+        if (plane is { } existing && existing.Width == w && existing.Height == h)
+        {
+            Rlgl.UpdateTexture(existing.Id, 0, 0, w, h, PixelFormat.UncompressedGrayscale, data);
+            return existing;
+        }
+        if (plane is { } old) Rlgl.UnloadTexture(old.Id);
+        uint id = Rlgl.LoadTexture(data, w, h, PixelFormat.UncompressedGrayscale, 1);
+        var t = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
+    }
+
+    Shader? YuvShader()
+    {
+        if (_yuvShader is { } ready) return ready;
+        if (_yuvFailed) return null;
+        var fs = Marshal.StringToCoTaskMemUTF8(YuvFragment);
+        Shader s;
+        try { s = Raylib_cs.Raylib.LoadShaderFromMemory(null, (sbyte*)fs); }
+        finally { Marshal.FreeCoTaskMem(fs); }
+        if (!Raylib_cs.Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("The video conversion shader did not compile; video pictures are converted on the CPU.");
+            _yuvFailed = true;
+            return null;
+        }
+        _yuvShader = s;
+        return s;
+    }
+
     /// <summary>Unloads the GPU copies of released textures.</summary>
     public void Sweep()
     {
-        foreach (var (tex, gpu) in _textures.Where(kv => kv.Key.IsReleased).ToArray())
+        foreach (var (tex, gpu) in _textures)
+            if (tex.IsReleased) _released.Add(tex);
+        if (_released.Count == 0) return;
+        foreach (var tex in _released)
         {
-            Unload(gpu);
+            Unload(_textures[tex]);
             _textures.Remove(tex);
         }
+        _released.Clear();
     }
+
+    readonly List<EngineTexture> _released = new();
 
     static void Unload(GpuTexture gpu)
     {
         if (gpu.Target is { } rt) Raylib_cs.Raylib.UnloadRenderTexture(rt);
         else Rlgl.UnloadTexture(gpu.Texture.Id);
+        foreach (var plane in new[] { gpu.PlaneY, gpu.PlaneU, gpu.PlaneV })
+            if (plane is { } p) Rlgl.UnloadTexture(p.Id);
     }
 
     /// <summary>The compiled shader, or null for the built-in one (and for one that failed to compile, with a warning once).</summary>
@@ -118,6 +233,8 @@ internal sealed unsafe class GpuResources : IDisposable
         _textures.Clear();
         foreach (var s in _shaders.Values) if (s is { } shader) Raylib_cs.Raylib.UnloadShader(shader);
         _shaders.Clear();
+        if (_yuvShader is { } yuv) Raylib_cs.Raylib.UnloadShader(yuv);
+        _yuvShader = null;
     }
 
     public static Vector4 ToVector(Graphics.Color c) => new(c.R, c.G, c.B, c.A);

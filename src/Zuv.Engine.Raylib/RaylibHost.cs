@@ -14,6 +14,7 @@ namespace Zuv.Engine.Raylib;
 /// Runs a world in a native window: each frame it reads the mouse and keys into <see cref="World.Input"/>,
 /// sets the screen size, steps the world against real time, draws it (cameras, then overlay canvases),
 /// runs the end-of-frame waiters before the buffer swap (so a capture sees the drawn frame) and swaps.
+/// Disposing tears the world down (its components' OnDestroyed run) before the window closes.
 /// Opening a window needs an X display: without one raylib ends the process, so check first.
 /// </summary>
 public sealed unsafe class RaylibHost : IDisposable
@@ -24,6 +25,7 @@ public sealed unsafe class RaylibHost : IDisposable
     bool _disposed;
     bool _audio;
     RaylibAudioOutput? _audioOutput;
+    Action? _render, _present; // made once: a steady frame allocates nothing
 
     public World World { get; }
     public long FramesRun { get; private set; }
@@ -36,7 +38,8 @@ public sealed unsafe class RaylibHost : IDisposable
         World = world;
         _options = options ?? new RaylibHostOptions();
         InstallNativeLog(_options.VerboseNativeLog);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        // Frames go on while the window is minimised: the web view's events are drained by them.
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -52,6 +55,38 @@ public sealed unsafe class RaylibHost : IDisposable
         _renderer = new RaylibRenderer(_options.FontPath);
         world.Service<ScreenCapture>().Reader = (w, h) => CaptureScreen();
         UpdateScreenSize();
+    }
+
+    ulong _x11Window;
+
+    /// <summary>The window's X11 id (0 when it cannot be found), looked up once by a unique title set for a moment.</summary>
+    public ulong X11Window
+    {
+        get
+        {
+            if (_x11Window != 0) return _x11Window;
+            var probe = "zuv-window-" + Guid.NewGuid().ToString("N");
+            RL.SetWindowTitle(probe);
+            try { _x11Window = X11Windows.FindByTitle(probe); }
+            finally { RL.SetWindowTitle(_options.Title); }
+            return _x11Window;
+        }
+    }
+
+    /// <summary>Raised in the frame in which the window is restored from being minimised or gets the focus back
+    /// (what lies over it, such as the web view, may need to draw itself again).</summary>
+    public event Action? WindowShownAgain;
+
+    bool _wasMinimized, _wasFocused = true;
+
+    void WatchWindow()
+    {
+        bool minimized = RL.IsWindowMinimized(), focused = RL.IsWindowFocused();
+        bool again = (_wasMinimized && !minimized) || (!_wasFocused && focused);
+        _wasMinimized = minimized;
+        _wasFocused = focused;
+        if (again && WindowShownAgain is { } handlers)
+            foreach (Action h in handlers.GetInvocationList()) World.Guard("window shown again", h);
     }
 
     /// <summary>True when an X display is reachable (the DISPLAY variable names a server whose socket exists).</summary>
@@ -84,10 +119,9 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         float dt = _options.FixedDeltaTime ?? Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
         UpdateScreenSize();
+        WatchWindow();
         RaylibInput.Read(World.Input, World.ScreenHeight);
-        World.Step(dt,
-            render: () => { RL.BeginDrawing(); _renderer.Draw(World); },
-            present: RL.EndDrawing);
+        World.Step(dt, render: _render ??= () => { RL.BeginDrawing(); _renderer.Draw(World); }, present: _present ??= RL.EndDrawing);
         World.Input.BeginFrame();
         FramesRun++;
     }
@@ -142,6 +176,8 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The scene goes first, while the window and its GPU context still exist.
+        World.Guard("world teardown", World.Teardown);
         World.Service<ScreenCapture>().Reader = null;
         _renderer.Dispose();
         if (_audioOutput != null)

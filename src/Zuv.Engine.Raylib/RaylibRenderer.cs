@@ -16,7 +16,8 @@ namespace Zuv.Engine.Raylib;
 /// Draws one frame of a world: every camera by depth (cameras with a target texture first) with the
 /// meshes and world canvases it sees, then the overlay canvases by sorting order over the screen.
 /// The engine is left-handed (camera looking along +z); the view matrix flips z for OpenGL.
-/// Everything goes through rlgl's immediate batches with back-face culling off, so faces show from both sides.
+/// Meshes of the built-in shaders are drawn from GPU buffers, lit or unlit (<see cref="GpuMeshes"/>);
+/// meshes of custom shaders and the UI go through rlgl's immediate batches from both sides.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -28,27 +29,39 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     static extern void GlClear(uint mask);
 
     readonly GpuResources _gpu = new();
+    readonly GpuMeshes _meshes = new();
     readonly UiFont _font;
 
     public RaylibRenderer(string fontPath) => _font = new UiFont(fontPath);
 
     public GpuResources Gpu => _gpu;
 
+    // Reused every frame, so a steady scene draws without allocating.
+    readonly List<Canvas> _worldCanvases = new();
+    readonly List<EngineCamera> _cameras = new();
+
     public void Draw(World world)
     {
         _gpu.Sweep();
+        _gpu.ConvertVideoFrames();
         var ui = world.Service<UiSystem>();
-        var canvases = ui.DrawOrder();
-        var graphics = canvases.ToDictionary(c => c, UiSystem.GraphicsOf);
-        foreach (var list in graphics.Values)
-            foreach (var g in list)
-                if (g is TextLabel t) _font.Require(t.Text);
+        var index = world.Service<SceneIndex>();
+        var canvases = ui.Canvases;
+        _worldCanvases.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.RootCanvas.RenderMode == CanvasRenderMode.World) _worldCanvases.Add(canvas);
+            var list = ui.Graphics(canvas);
+            for (int j = 0; j < list.Count; j++)
+                if (list[j] is TextLabel t) _font.Require(t.Text);
+        }
 
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        var meshes = world.FindAll<MeshView>();
-        var worldCanvases = canvases.Where(c => c.RootCanvas.RenderMode == CanvasRenderMode.World).ToList();
-        var cameras = world.FindAll<EngineCamera>()
-            .OrderBy(c => c.TargetTexture is null ? 1 : 0).ThenBy(c => c.Depth).ToList();
+        var meshes = index.All<MeshView>();
+        _meshes.BeginFrame(index.All<Light>(), world.FrameCount);
+        SortCameras(index.All<EngineCamera>());
+        var cameras = _cameras;
 
         foreach (var cam in cameras)
         {
@@ -59,13 +72,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
             ClearFor(cam);
             Begin3D(cam);
-            foreach (var mv in meshes)
-                if (mv.Mesh is { } mesh && cam.Sees(mv.SceneObject)) DrawMesh(mesh, mv.Material, mv.Transform.LocalToWorld);
+            DrawMeshes(cam, meshes);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var canvas in worldCanvases)
-                foreach (var g in graphics[canvas])
-                    if (cam.Sees(g.SceneObject)) DrawGraphic(g, UiSystem.DrawMatrix(g.Transform, canvas));
+            foreach (var canvas in _worldCanvases)
+                DrawCanvas(ui, canvas, cam);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             End3D();
@@ -79,12 +90,42 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         BeginOverlay(world.ScreenWidth, world.ScreenHeight);
-        foreach (var canvas in canvases)
-        {
-            if (canvas.RootCanvas.RenderMode != CanvasRenderMode.Overlay) continue;
-            foreach (var g in graphics[canvas]) DrawGraphic(g, UiSystem.DrawMatrix(g.Transform, canvas));
-        }
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].RootCanvas.RenderMode == CanvasRenderMode.Overlay) DrawCanvas(ui, canvases[i], null);
         EndOverlay();
+    }
+
+    /// <summary>Cameras with a target texture first, then by depth; stable, so ties keep the hierarchy order.</summary>
+    void SortCameras(IReadOnlyList<EngineCamera> all)
+    {
+        _cameras.Clear();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            int j = _cameras.Count;
+            while (j > 0 && CameraBefore(c, _cameras[j - 1])) j--;
+            _cameras.Insert(j, c);
+        }
+    }
+
+    static bool CameraBefore(EngineCamera a, EngineCamera b)
+    {
+        int ka = a.TargetTexture is null ? 1 : 0, kb = b.TargetTexture is null ? 1 : 0;
+        return ka != kb ? ka < kb : a.Depth < b.Depth;
+    }
+
+    /// <summary>A canvas's graphics (those the camera sees, for a world canvas), each at its cached world matrix.</summary>
+    void DrawCanvas(UiSystem ui, Canvas canvas, EngineCamera? cam)
+    {
+        var graphics = ui.Graphics(canvas);
+        bool cached = canvas.TryWorldToDrawn(out var toDrawn);
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            var g = graphics[i];
+            if (cam is not null && !cam.Sees(g.SceneObject)) continue;
+            DrawGraphic(g, cached ? UiSystem.DrawMatrix(g.Transform, toDrawn) : UiSystem.DrawMatrix(g.Transform, canvas));
+        }
+        EndQuads();
     }
 
     static void ClearFor(EngineCamera cam)
@@ -222,6 +263,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- meshes ----
 
+    void DrawMeshes(EngineCamera cam, IReadOnlyList<MeshView> meshes)
+    {
+        var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
+        var projection = Projection(cam);
+        foreach (var mv in meshes)
+        {
+            if (mv.Mesh is not { } mesh || !cam.Sees(mv.SceneObject)) continue;
+            if (GpuMeshes.Handles(mv.Material))
+                _meshes.Draw(mesh, mv.Material, mv.Transform.LocalToWorld, view, projection, _gpu.Get(mv.Material?.MainTexture), cam);
+            else DrawMesh(mesh, mv.Material, mv.Transform.LocalToWorld);
+        }
+    }
+
     void DrawMesh(Zuv.Engine.Graphics.Mesh mesh, EngineMaterial? material, Matrix4x4 model)
     {
         var verts = mesh.Vertices; var uvs = mesh.Uvs; var normals = mesh.Normals; var tris = mesh.Triangles;
@@ -268,8 +322,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     void DrawGraphic(Graphic g, Matrix4x4 model)
     {
         var rect = g.RectTransform!.Rect;
-        float groupAlpha = CanvasGroup.AlphaAt(g.Transform);
-        bool custom = g is not TextLabel && BeginMaterial(g.Material);
+        float groupAlpha = g.GroupAlpha;
+        bool custom = g is not TextLabel && g.Material is { } m && _gpu.GetShader(m.Shader) is not null;
+        if (!custom && g is not TextLabel)
+        {
+            // Images with the default shader go into one run of quads per texture, placed here
+            // rather than through rlgl's matrix stack.
+            var plain = g.Color * (g.Material?.Color ?? EngineColor.White);
+            plain = plain.WithAlpha(plain.A * groupAlpha);
+            if (plain.A <= 0) return;
+            if (g is Zuv.Engine.Ui.Image img)
+            {
+                var sprite = img.ActiveSprite;
+                if (img.PreserveAspect && sprite is { Rect.Width: > 0, Rect.Height: > 0 }) rect = Fit(rect, sprite.Rect.Width / sprite.Rect.Height);
+                BatchedQuad(_gpu.Get(sprite?.Texture), rect, sprite?.UvRect ?? new RectF(0, 0, 1, 1), plain, model);
+            }
+            else if (g is RawImage rawImage) BatchedQuad(_gpu.Get(rawImage.Texture), rect, rawImage.UvRect, plain, model);
+            return;
+        }
+        EndQuads();
+        custom = g is not TextLabel && BeginMaterial(g.Material);
         var color = g.Color * (custom ? EngineColor.White : g.Material?.Color ?? EngineColor.White);
         color = color.WithAlpha(color.A * groupAlpha);
         if (color.A <= 0 && !custom) { EndMaterial(custom); return; }
@@ -305,6 +377,57 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return new RectF(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
     }
 
+    // The open run of quads: its texture (0 when none is open), its colour, and vertices left before the next batch check.
+    uint _runTexture;
+    EngineColor _runColor;
+    int _runRoom;
+
+    void BatchedQuad(GpuResources.GpuTexture? gpu, RectF r, RectF uv, EngineColor color, in Matrix4x4 model)
+    {
+        uint texId = gpu?.Texture.Id ?? Rlgl.GetTextureIdDefault();
+        if (texId != _runTexture)
+        {
+            EndQuads();
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(RlQuads);
+            Rlgl.SetTexture(texId);
+            Rlgl.Normal3f(0, 0, 1);
+            _runTexture = texId;
+            _runRoom = 0;
+            Color4(_runColor = color);
+        }
+        else if (color != _runColor) Color4(_runColor = color);
+        if (_runRoom < 4)
+        {
+            // One check for a stretch of quads; an early flush near the batch's end costs nothing visible.
+            const int stretch = 256;
+            Rlgl.CheckRenderBatchLimit(stretch);
+            _runRoom = stretch;
+        }
+        _runRoom -= 4;
+
+        bool bottomUp = gpu?.BottomUp ?? false;
+        float u0 = uv.X, u1 = uv.XMax;
+        float t0 = bottomUp ? uv.Y : 1 - uv.Y, t1 = bottomUp ? uv.YMax : 1 - uv.YMax; // t0 at the bottom edge
+        var a = Vector3.Transform(new Vector3(r.X, r.YMax, 0), model);
+        var b = Vector3.Transform(new Vector3(r.X, r.Y, 0), model);
+        var c = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), model);
+        var d = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), model);
+        Rlgl.TexCoord2f(u0, t1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(u0, t0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(u1, t0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(u1, t1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    /// <summary>Closes the open run of quads, before anything else is drawn.</summary>
+    void EndQuads()
+    {
+        if (_runTexture == 0) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        _runTexture = 0;
+    }
+
     static void Quad(GpuResources.GpuTexture? gpu, RectF r, RectF uv, EngineColor color)
     {
         bool bottomUp = gpu?.BottomUp ?? false;
@@ -329,26 +452,34 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var font = _font.Font;
         float s = label.FontSize / _font.BaseSize;
         float pad = font.GlyphPadding, atlasW = Math.Max(1, font.Texture.Width), atlasH = Math.Max(1, font.Texture.Height);
-        var lines = label.Text.Replace("\r", "").Split('\n');
-        float lineHeight = label.FontSize, total = lines.Length * lineHeight;
+        var text = label.Text.AsSpan();
+        int lineCount = text.Count('\n') + 1;
+        float lineHeight = label.FontSize, total = lineCount * lineHeight;
         var a = label.Alignment;
         float top = a is TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight ? r.YMax
             : a is TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight ? r.Y + total
             : r.Center.Y + total / 2;
 
-        foreach (var line in lines)
+        while (true)
         {
-            var runes = line.EnumerateRunes().Select(x => x.Value).ToArray();
-            float width = runes.Sum(c => _font.Advance(c)) * s;
+            int end = text.IndexOf('\n');
+            var line = end < 0 ? text : text[..end];
+            int runeCount = 0;
+            float width = 0;
+            foreach (var rune in line.EnumerateRunes())
+                if (rune.Value != '\r') { width += _font.Advance(rune.Value); runeCount++; }
+            width *= s;
             float x = a is TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft ? r.X
                 : a is TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight ? r.XMax - width
                 : r.Center.X - width / 2;
-            Rlgl.CheckRenderBatchLimit(4 * Math.Max(1, runes.Length));
+            Rlgl.CheckRenderBatchLimit(4 * Math.Max(1, runeCount));
             Rlgl.Begin(RlQuads);
             Rlgl.SetTexture(font.Texture.Id);
             Color4(color);
-            foreach (var c in runes)
+            foreach (var rune in line.EnumerateRunes())
             {
+                int c = rune.Value;
+                if (c == '\r') continue;
                 var (rec, glyph) = _font.Glyph(c);
                 if (c != ' ')
                 {
@@ -365,6 +496,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             Rlgl.End();
             top -= lineHeight;
+            if (end < 0) break;
+            text = text[(end + 1)..];
         }
         Rlgl.SetTexture(0);
     }
@@ -383,6 +516,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _meshes.Dispose();
         _gpu.Dispose();
         _font.Dispose();
     }

@@ -1,14 +1,14 @@
 using System.Runtime.CompilerServices;
-using Zuv.Engine.Device;
 
 namespace Zuv.App.Tests;
 
 static class TestSetup
 {
-    /// <summary>Tests never write into the user's own data folder.</summary>
+    /// <summary>Tests never write into the user's own data folder: a platform made with the desktop's
+    /// defaults finds its data folder under a temporary one.</summary>
     [ModuleInitializer]
     internal static void UseTemporaryDataFolder()
     {
-        Platform.DataFolder = Directory.CreateTempSubdirectory("zuv-app-tests-").FullName;
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Directory.CreateTempSubdirectory("zuv-app-tests-").FullName);
     }
 }

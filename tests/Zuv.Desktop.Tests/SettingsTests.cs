@@ -1,10 +1,10 @@
 using App.Main;
+using Microsoft.Extensions.Configuration;
 using Zuv.Desktop;
 using Zuv.Engine.Device;
 
 namespace Zuv.Desktop.Tests;
 
-[Collection("global state")]
 public class SettingsTests
 {
     [Fact]
@@ -34,9 +34,37 @@ public class SettingsTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void Every_setting_is_bound_from_the_configuration()
+    {
+        // The binding is generated at build time and leaves out what it cannot set: a new setting that
+        // is not bound shows here rather than as a setting that silently does nothing.
+        var props = typeof(Settings).GetProperties().Where(p => p.CanWrite).ToList();
+        var values = new Dictionary<string, string?>();
+        var expected = new Dictionary<string, object>();
+        int n = 7;
+        foreach (var p in props)
+        {
+            object v = p.PropertyType switch
+            {
+                var t when t == typeof(string) => "value " + n,
+                var t when t == typeof(int) => 1000 + n,
+                var t when t == typeof(double) => 0.5 + n,
+                var t when t == typeof(bool) => !(bool)p.GetValue(new Settings())!,
+                var t when t.IsEnum => Enum.GetValues(t).Cast<object>().Last(),
+                var t => throw new InvalidOperationException($"Settings.{p.Name}: add a value of {t.Name} to this test"),
+            };
+            n++;
+            expected[p.Name] = v;
+            values[$"{Settings.Section}:{p.Name}"] = Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+        var settings = Settings.From(config);
+        foreach (var p in props) Assert.True(Equals(expected[p.Name], p.GetValue(settings)), $"Settings.{p.Name} is not bound from the configuration");
+    }
 }
 
-[Collection("global state")]
 public class HttpSettingsTests
 {
     [Theory]
@@ -59,7 +87,7 @@ public class HttpSettingsTests
             Assert.Equal(idleApplied, Zuv.Engine.Net.WebRequest.IdleTimeout.TotalSeconds);
             if (refused is null) Assert.Empty(settings.Refused);
             else Assert.Equal(refused, Assert.Single(settings.Refused));
-            if (megabytes == "1e308") Assert.True(Zuv.Engine.Net.WebRequest.MaxBodyBytes > 0);
+            if (megabytes == "1e308") Assert.Equal(long.MaxValue, Zuv.Engine.Net.WebRequest.MaxBodyBytes);
         }
         finally
         {
@@ -68,6 +96,3 @@ public class HttpSettingsTests
         }
     }
 }
-
-[CollectionDefinition("global state", DisableParallelization = true)]
-public class GlobalStateCollection { }

@@ -11,7 +11,7 @@ public static class Program
         {
             case "resources":
                 var folder = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(RepositoryRoot(), "src", "Zuv.App", "resources");
-                foreach (var file in ButtonSprites.Write(folder)) Console.WriteLine(Path.GetRelativePath(Environment.CurrentDirectory, file));
+                foreach (var file in ButtonSprites.Write(folder).Concat(UiSprites.Write(folder))) Console.WriteLine(Path.GetRelativePath(Environment.CurrentDirectory, file));
                 return 0;
             case "demo":
                 var demo = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(RepositoryRoot(), "demo");

@@ -151,7 +151,10 @@ public abstract class DownloadMemoryPair : IPair, IDisposable
     {
         Open();
         var file = Path.Combine(_folder!, "project.bin");
-        var psi = new ProcessStartInfo(Repo.BenchProgram()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // This benchmark program again, as its own process, so only the fetch's memory is measured.
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(LargeFetch).Assembly.Location);
         foreach (var a in new[] { LargeFetch.Command, _server!.Url(0), file, Size.ToString() }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();

@@ -12,7 +12,10 @@ namespace App.Main;
 /// </summary>
 public partial class Controller : Component
 {
-    public static Controller Instance { get; private set; }
+    sealed class Slot { public Controller Instance; }
+
+    /// <summary>The controller of the current world.</summary>
+    public static Controller Instance => Zuv.Engine.Device.DevicePlatform.Current.State<Slot>().Instance;
 
     public State CurrentState { get; private set; }
 
@@ -50,9 +53,12 @@ public partial class Controller : Component
     /// <summary>The current state's type name, as the tracking log line shows it.</summary>
     internal string CurrentStateName => _CurrentStateName;
 
+    /// <summary>The parameter the current state was entered with.</summary>
+    internal object CurrentStateParam { get; private set; }
+
     protected override void OnCreated()
     {
-        Instance = this;
+        World.Platform.State<Slot>().Instance = this;
         EventLog.Initialize();
     }
 
@@ -81,7 +87,8 @@ public partial class Controller : Component
     protected override void OnDestroyed()
     {
         DeinitCloudService();
-        if (Instance == this) Instance = null;
+        var slot = World.Platform.State<Slot>();
+        if (slot.Instance == this) slot.Instance = null;
     }
 
     /// <summary>Leaves the current state and enters a fresh one of type T. Returns the state that is
@@ -92,6 +99,7 @@ public partial class Controller : Component
         var next = new T();
         CurrentState = next;
         _CurrentStateName = next.GetType().Name;
+        CurrentStateParam = param;
         CurrentState.OnEnter(param);
         return CurrentState;
     }
@@ -118,9 +126,5 @@ public partial class Controller : Component
         var sprite = Resources.LoadSprite(path);
         if (sprite is null) Log.Warning("リソース画像[" + path + "]の取得が出来ませんでした。");
         return sprite;
-    }
-
-    private void DeinitCloudService()
-    {
     }
 }

@@ -52,6 +52,14 @@ public class JexCanvas : Component
         colTweener = Tween.Alpha(_Background, visible ? 1 : 0, duration);
     }
 
+    /// <summary>Ends the running move, turn and scale at their end values at once.</summary>
+    public void CompleteMotion()
+    {
+        posTweener?.Kill(complete: true);
+        rotTweener?.Kill(complete: true);
+        scaleTweener?.Kill(complete: true);
+    }
+
     public void PositionTo(Vector3 pos, float duration, Action callback = null)
     {
         if (!CanvasTweens.IsUsable(pos, "position")) return;

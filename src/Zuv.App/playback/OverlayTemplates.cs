@@ -1,13 +1,14 @@
 using System.Numerics;
 using Zuv.Engine.Graphics;
+using Zuv.Engine.Media.Video;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 
 namespace App.Main;
 
 /// <summary>
-/// The scene templates of the content: the two canvases and the players of the image and X-ray
-/// types, and the X-ray mask under the AR camera. Players and canvases are UI rectangles anchored at
+/// The scene templates of the content: the two canvases, the players of every overlay type, and
+/// the X-ray mask under the AR camera. Players and canvases are UI rectangles anchored at
 /// the centre of their parent with their pivot at their centre, so pixel and flex positions count
 /// from the centre of the tracked canvas and screen positions place the overlay's centre.
 /// </summary>
@@ -34,6 +35,38 @@ public static class OverlayTemplates
     /// <summary>An image with <see cref="JexXRayFinder"/>; no tap trigger.</summary>
     public static SceneTemplate XRayTemplate { get; } = PlayerTemplate<JexXRayFinder>("JexXRayFinder", tappable: false);
 
+    /// <summary>A raw image with a pointer-click trigger, a video player and <see cref="JexVideo"/>.</summary>
+    public static SceneTemplate VideoTemplate { get; } = VideoPlayerTemplate<JexVideo>("JexVideo");
+
+    /// <summary>As the video template, with <see cref="JexVideoAlpha"/>.</summary>
+    public static SceneTemplate VideoAlphaTemplate { get; } = VideoPlayerTemplate<JexVideoAlpha>("JexVideoAlpha");
+
+    /// <summary>A plain object with <see cref="JexAudio"/>; the load adds its audio source.</summary>
+    public static SceneTemplate AudioTemplate { get; } = new("JexAudio", parent =>
+    {
+        var obj = new SceneObject("JexAudio", parent);
+        obj.AddComponent<JexAudio>();
+        return obj;
+    });
+
+    /// <summary>A plain object with <see cref="JexContent3D"/> at the origin; the load puts the model under it.</summary>
+    public static SceneTemplate Content3DTemplate { get; } = new("JexContent3D", parent =>
+    {
+        var obj = new SceneObject("JexContent3D", parent);
+        obj.AddComponent<JexContent3D>();
+        return obj;
+    });
+
+    static SceneTemplate VideoPlayerTemplate<T>(string name) where T : JexVideo, new() => new(name, parent =>
+    {
+        var obj = Rect(name, parent);
+        obj.AddComponent<RawImage>();
+        obj.AddComponent<PointerClickTrigger>();
+        obj.AddComponent<VideoPlayer>();
+        obj.AddComponent<T>();
+        return obj;
+    });
+
     static SceneTemplate PlayerTemplate<T>(string name, bool tappable) where T : JexOverlay, new() => new(name, parent =>
     {
         var obj = Rect(name, parent);
@@ -49,6 +82,10 @@ public static class OverlayTemplates
     {
         OverlayType.Image or OverlayType.FlexImage or OverlayType.ScreenImage => ImageTemplate,
         OverlayType.XRayFinder => XRayTemplate,
+        OverlayType.Video or OverlayType.FlexVideo or OverlayType.ScreenVideo => VideoTemplate,
+        OverlayType.VideoAlpha or OverlayType.FlexVideoAlpha or OverlayType.ScreenVideoAlpha => VideoAlphaTemplate,
+        OverlayType.Audio => AudioTemplate,
+        OverlayType.Model3d => Content3DTemplate,
         _ => null,
     };
 

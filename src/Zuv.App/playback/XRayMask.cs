@@ -17,18 +17,19 @@ public class XRayMask : Component
     public Transform m_MaskRight;
     public Transform m_MaskLeft;
 
-    static XRayMask m_Instance;
+    sealed class Slot { public XRayMask Instance; }
 
-    /// <summary>The scene's mask.</summary>
-    public static XRayMask Instance => m_Instance;
+    /// <summary>The scene's mask (of the current world).</summary>
+    public static XRayMask Instance => Zuv.Engine.Device.DevicePlatform.Current.State<Slot>().Instance;
 
-    protected override void OnCreated() => m_Instance = this;
+    protected override void OnCreated() => World.Platform.State<Slot>().Instance = this;
 
     protected override void OnStart() => Visible(false);
 
     protected override void OnDestroyed()
     {
-        if (m_Instance == this) m_Instance = null;
+        var slot = World.Platform.State<Slot>();
+        if (slot.Instance == this) slot.Instance = null;
     }
 
     /// <summary>Sizes the planes so that the window is ratioW × ratioH of the camera's view at distance 10.</summary>

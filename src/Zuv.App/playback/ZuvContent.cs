@@ -236,16 +236,6 @@ public partial class ZuvContent : Component
         }
     }
 
-    /// <summary>Runs the action of an event that a player raised. Until the actions are built an event does nothing here.</summary>
-    public void OnFireEvent(ZuvEvent e)
-    {
-    }
-
-    /// <summary>Follows a change of the device orientation. Until the full-screen moves are built it does nothing here.</summary>
-    public void OnChangeOrientation(DeviceOrientation newOrientation)
-    {
-    }
-
     /// <summary>
     /// The scale that fits a canvas of <paramref name="canvasSize"/> (turned a quarter when not
     /// <paramref name="isPortrait"/>) into a camera view of <paramref name="cameraSize"/> world units,
@@ -315,8 +305,7 @@ public partial class ZuvContent : Component
     {
         if (_OverlayDict is null) yield break;
         foreach (var player in _OverlayDict.Values.ToArray())
-            if (player is { IsDestroyed: false } && SceneObject.IsAlive(player.SceneObject) && player.ZuvOverlay is not null)
-                yield return player;
+            if (IsLive(player)) yield return player;
     }
 
     static void SetLocalZ(Transform t, float z)

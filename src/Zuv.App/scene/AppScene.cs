@@ -1,7 +1,10 @@
 using System.Numerics;
 using Hox;
 using Zuv.Engine.Ar;
+using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
+using Zuv.Engine.Logging;
+using Zuv.Engine.Media.Audio;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 
@@ -45,16 +48,23 @@ public static class AppScene
         content._JexCanvasFixTemplate = OverlayTemplates.ScreenCanvasTemplate;
         content._ImageTemplate = OverlayTemplates.ImageTemplate;
         content._XRayTemplate = OverlayTemplates.XRayTemplate;
+        content._VideoTemplate = OverlayTemplates.VideoTemplate;
+        content._VideoAlphaTemplate = OverlayTemplates.VideoAlphaTemplate;
+        content._AudioTemplate = OverlayTemplates.AudioTemplate;
+        content._Content3DTemplate = OverlayTemplates.Content3DTemplate;
         content._FullScreenCamera = fullScreenCamera;
         content._RayCameras = new[] { arCamera, fullScreenCamera };
 
         var orientation = new SceneObject("OrientationHandler", root.Transform).AddComponent<OrientationHandler>();
         var device = new SceneObject("DeviceManager", root.Transform).AddComponent<DeviceManager>();
-        var se = new SceneObject("SE", root.Transform).AddComponent<SE>();
+        var se = BuildSE(root.Transform);
         var front = BuildFrontCamPreview(world, root.Transform);
 
         var ui = new SceneObject("UIRef", root.Transform).AddComponent<UIRef>();
-        ui._Splash = SplashPanel.Build(world);
+        // Below the screens: the caution notice of the start-up checks shows over the splash.
+        ui._Splash = SplashPanel.Build(world, sortingOrder: ScreenPanels.SortingOrder - 1);
+        var screens = ScreenPanels.Build(root.Transform);
+        screens.Fill(ui);
 
         var controllerObject = new SceneObject("Controller", root.Transform);
         controllerObject.AddComponent<WebStorage>();
@@ -71,9 +81,36 @@ public static class AppScene
             _SE = se,
         };
         controllerObject.AddComponent(controller);
+        screens.Bind(controller);
 
         root.SetActive(true);
         return controller;
+    }
+
+    /// <summary>The sound effects with their packaged clips, indexed by <see cref="SE.Clip"/>.</summary>
+    static SE BuildSE(Transform root)
+    {
+        var seObject = new SceneObject("SE", root);
+        var source = seObject.AddComponent<AudioSource>();
+        source.PlayOnCreation = false;
+        var se = seObject.AddComponent<SE>();
+        se._Clips = [LoadClip("Sounds/shutter.mp3")];
+        return se;
+    }
+
+    /// <summary>A packaged MP3, or null (with a warning) when it is missing or unreadable.</summary>
+    static AudioClip LoadClip(string path)
+    {
+        var file = Path.Combine(Platform.ResourcesRoot, path);
+        try
+        {
+            return AudioClip.DecodeMp3(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(path));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[AppScene] sound {path} cannot be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>The front-camera preview: a rectangle inside a parent of the screen's fixed size, with its raw image and camera.</summary>

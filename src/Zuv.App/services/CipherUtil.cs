@@ -10,11 +10,15 @@ namespace Hox;
 /// </summary>
 public class CipherUtil
 {
-    /// <summary>32 ASCII characters whose UTF-8 bytes are the key (a setting).</summary>
-    public static string AES_Key_256 { get; set; } = "";
+    sealed class Keys { public string Key = "", Iv = ""; }
 
-    /// <summary>16 ASCII characters whose UTF-8 bytes are the initialisation vector (a setting).</summary>
-    public static string AES_IV_256 { get; set; } = "";
+    static Keys Current => Zuv.Engine.Device.DevicePlatform.Current.State<Keys>();
+
+    /// <summary>32 ASCII characters whose UTF-8 bytes are the key (a setting, kept per world).</summary>
+    public static string AES_Key_256 { get => Current.Key; set => Current.Key = value ?? ""; }
+
+    /// <summary>16 ASCII characters whose UTF-8 bytes are the initialisation vector (a setting, kept per world).</summary>
+    public static string AES_IV_256 { get => Current.Iv; set => Current.Iv = value ?? ""; }
 
     public static string Encrypt(string text)
     {

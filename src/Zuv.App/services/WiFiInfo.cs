@@ -10,7 +10,14 @@ namespace App.Main;
 /// </summary>
 public static class WiFiInfo
 {
-    static WiFiSupport _WiFiSupport;
+    sealed class Plugin { public WiFiSupport Support; }
+
+    // One plug-in object per world.
+    static WiFiSupport _WiFiSupport
+    {
+        get => DevicePlatform.Current.State<Plugin>().Support;
+        set => DevicePlatform.Current.State<Plugin>().Support = value;
+    }
 
     public static void Initialize() => initialize();
 

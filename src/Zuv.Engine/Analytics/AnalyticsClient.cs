@@ -18,7 +18,12 @@ public sealed class AnalyticsClient
 {
     readonly List<AnalyticsEvent> _sent = new();
 
-    public static AnalyticsClient Default { get; set; } = new();
+    /// <summary>The current world's client.</summary>
+    public static AnalyticsClient Default
+    {
+        get => DevicePlatform.Current.Analytics;
+        set => DevicePlatform.Current.Analytics = value;
+    }
 
     public bool CollectionEnabled { get; private set; }
     /// <summary>Where events go; null writes to the data folder.</summary>

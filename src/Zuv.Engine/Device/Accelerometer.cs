@@ -10,21 +10,29 @@ namespace Zuv.Engine.Device;
 public static class Accelerometer
 {
     static readonly Vector3[] Quarters = { new(0, -1, 0), new(1, 0, 0), new(0, 1, 0), new(-1, 0, 0) };
-    static int _quarter;
 
-    public static Vector3 Acceleration { get; set; } = Quarters[0];
+    /// <summary>The phone held upright.</summary>
+    public static Vector3 Upright => Quarters[0];
+
+    public static Vector3 Acceleration
+    {
+        get => DevicePlatform.Current.Acceleration;
+        set => DevicePlatform.Current.Acceleration = value;
+    }
 
     /// <summary>Turns the simulated phone by quarter turns (positive: its top to the right).</summary>
     public static void Turn(int quarters)
     {
-        _quarter = ((_quarter + quarters) % 4 + 4) % 4;
-        Acceleration = Quarters[_quarter];
+        var p = DevicePlatform.Current;
+        p.AccelerometerQuarter = ((p.AccelerometerQuarter + quarters) % 4 + 4) % 4;
+        p.Acceleration = Quarters[p.AccelerometerQuarter];
     }
 
     public static void Reset()
     {
-        _quarter = 0;
-        Acceleration = Quarters[0];
+        var p = DevicePlatform.Current;
+        p.AccelerometerQuarter = 0;
+        p.Acceleration = Quarters[0];
     }
 
     /// <summary>The window's keys for the simulated phone: Q and E turn it, R sets it upright.</summary>

@@ -6,5 +6,9 @@ namespace Zuv.Engine.Device;
 /// </summary>
 public sealed class AppActivity
 {
-    public static AppActivity? Current { get; set; } = new();
+    public static AppActivity? Current
+    {
+        get => DevicePlatform.Current.Activity;
+        set => DevicePlatform.Current.Activity = value;
+    }
 }

@@ -18,10 +18,18 @@ public static class Permissions
 
     const int Granted = 1, DeniedOnce = -1, DeniedForGood = -2;
 
-    public static PermissionPolicy Policy { get; set; } = PermissionPolicy.Ask;
+    public static PermissionPolicy Policy
+    {
+        get => DevicePlatform.Current.PermissionPolicy;
+        set => DevicePlatform.Current.PermissionPolicy = value;
+    }
 
     /// <summary>Whether the prompt raises focus lost and focus gained around itself.</summary>
-    public static bool RaiseFocusChanges { get; set; } = true;
+    public static bool RaiseFocusChanges
+    {
+        get => DevicePlatform.Current.PermissionFocusChanges;
+        set => DevicePlatform.Current.PermissionFocusChanges = value;
+    }
 
     public static bool HasUserAuthorizedPermission(string permission) => Policy switch
     {

@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using System.Reflection;
 
 namespace Zuv.Engine.Device;
@@ -7,55 +6,53 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 
 /// <summary>
 /// Device facilities the app reads: the persistent data folder, reachability, the local clock,
-/// the app version and the system language. The host sets them at start; tests replace them.
+/// the app version and the system language, of the current world's <see cref="DevicePlatform"/>.
 /// </summary>
 public static class Platform
 {
-    static string? _dataFolder;
-
-    /// <summary>The app's persistent data folder (absolute). Defaults to $XDG_DATA_HOME/zuv.</summary>
+    /// <summary>The app's persistent data folder (absolute).</summary>
     public static string DataFolder
     {
-        get => _dataFolder ??= DefaultDataFolder();
-        set => _dataFolder = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+        get => DevicePlatform.Current.DataFolder;
+        set => DevicePlatform.Current.DataFolder = value;
     }
 
-    public static Func<NetworkReachability> Reachability { get; set; } = DefaultReachability;
+    public static Func<NetworkReachability> Reachability
+    {
+        get => DevicePlatform.Current.Reachability;
+        set => DevicePlatform.Current.Reachability = value;
+    }
 
     /// <summary>The local clock; tests fix it.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    public static TimeProvider Clock
+    {
+        get => DevicePlatform.Current.Clock;
+        set => DevicePlatform.Current.Clock = value;
+    }
 
     public static DateTime LocalNow => Clock.GetLocalNow().DateTime;
 
-    public static string AppVersion { get; set; } = DefaultAppVersion();
+    public static string AppVersion
+    {
+        get => DevicePlatform.Current.AppVersion;
+        set => DevicePlatform.Current.AppVersion = value;
+    }
 
     /// <summary>The device's language as a code such as "ja" or "en".</summary>
-    public static string SystemLanguage { get; set; } = DefaultSystemLanguage();
+    public static string SystemLanguage
+    {
+        get => DevicePlatform.Current.SystemLanguage;
+        set => DevicePlatform.Current.SystemLanguage = value;
+    }
 
     /// <summary>Folder of the packaged resources (sprites, string tables).</summary>
-    public static string ResourcesRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "resources");
-
-    static string DefaultDataFolder()
+    public static string ResourcesRoot
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
-            : Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, ".local", "share");
-        return Path.GetFullPath(Path.Combine(root, "zuv"));
+        get => DevicePlatform.Current.ResourcesRoot;
+        set => DevicePlatform.Current.ResourcesRoot = value;
     }
 
-    static NetworkReachability DefaultReachability()
-    {
-        try
-        {
-            bool up = NetworkInterface.GetAllNetworkInterfaces().Any(n =>
-                n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
-            return up ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-        }
-        catch { return NetworkReachability.NotReachable; }
-    }
-
-    static string DefaultAppVersion()
+    internal static string DefaultAppVersion()
     {
         var v = Assembly.GetEntryAssembly()?.GetName().Version;
         return v is null ? "1.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";

@@ -11,13 +11,11 @@ public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    static PreferenceStore? _store;
-
-    /// <summary>The store in use; at first the file in the data folder, read on first use.</summary>
+    /// <summary>The current world's store; at first the file in its data folder, read on first use.</summary>
     public static PreferenceStore Store
     {
-        get => _store ??= new PreferenceStore(Path.Combine(Platform.DataFolder, FileName));
-        set => _store = value;
+        get => DevicePlatform.Current.Preferences;
+        set => DevicePlatform.Current.Preferences = value;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

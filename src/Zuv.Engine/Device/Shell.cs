@@ -1,5 +1,4 @@
 using System.ComponentModel;
-using System.Diagnostics;
 using Zuv.Engine.Logging;
 
 namespace Zuv.Engine.Device;
@@ -12,16 +11,28 @@ namespace Zuv.Engine.Device;
 public static class Shell
 {
     /// <summary>The program that hands an address or a file to the desktop.</summary>
-    public static string OpenCommand { get; set; } = "xdg-open";
+    public static string OpenCommand
+    {
+        get => DevicePlatform.Current.OpenCommand;
+        set => DevicePlatform.Current.OpenCommand = value;
+    }
 
     /// <summary>Hands an address or file path to the desktop and tells whether it could; tests replace it to record instead.</summary>
-    public static Func<string, bool> Opener { get; set; } = StartOpenCommand;
+    public static Func<string, bool> Opener
+    {
+        get => DevicePlatform.Current.Opener ?? StartOpenCommand;
+        set => DevicePlatform.Current.Opener = value;
+    }
 
     /// <summary>Set once the app asked to quit; the host's loop ends when it sees it.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => DevicePlatform.Current.QuitRequested;
 
     /// <summary>Raised when the app asks to quit.</summary>
-    public static event Action? QuitRequestedEvent;
+    public static event Action? QuitRequestedEvent
+    {
+        add => DevicePlatform.Current.QuitRequestedEvent += value;
+        remove => DevicePlatform.Current.QuitRequestedEvent -= value;
+    }
 
     /// <summary>Opens an absolute http or https address in the system browser; anything else is refused with a warning.</summary>
     public static bool OpenUrl(string? url)
@@ -59,30 +70,28 @@ public static class Shell
     public static void Quit()
     {
         Log.Info("[Shell] quit");
-        QuitRequested = true;
-        if (QuitRequestedEvent is { } handlers)
+        var platform = DevicePlatform.Current;
+        platform.QuitRequested = true;
+        if (platform.QuitHandlers is { } handlers)
             foreach (Action h in handlers.GetInvocationList()) Scene.World.Guard("quit handler", h);
     }
 
     /// <summary>Forgets a quit request (tests, and a host that goes on running).</summary>
-    public static void CancelQuit() => QuitRequested = false;
+    public static void CancelQuit() => DevicePlatform.Current.QuitRequested = false;
 
     static bool StartOpenCommand(string target)
     {
-        var start = new ProcessStartInfo(OpenCommand) { UseShellExecute = false, CreateNoWindow = true };
-        start.ArgumentList.Add(target);
+        var command = OpenCommand;
         try
         {
-            var process = Process.Start(start);
-            if (process is null) return false;
             // Not waited for: the opener may run as long as the browser does.
-            process.EnableRaisingEvents = true;
-            process.Exited += (_, _) => process.Dispose();
+            var child = Hosting.ChildProcess.Start(command, [target], new Hosting.ChildProcessOptions { CaptureOutput = false });
+            child.ReleaseOnExit();
             return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"[Shell] {OpenCommand} cannot be started: {e.Message}");
+            Log.Warning($"[Shell] {command} cannot be started: {e.Message}");
             return false;
         }
     }

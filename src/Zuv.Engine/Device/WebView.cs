@@ -13,7 +13,11 @@ namespace Zuv.Engine.Device;
 public sealed class WebView : Component
 {
     /// <summary>Makes the view behind each web view: the system browser on the desktop, a scripted one in tests.</summary>
-    public static Func<IWebView> Factory { get; set; } = () => new SystemBrowserWebView();
+    public static Func<IWebView> Factory
+    {
+        get => DevicePlatform.Current.WebViewFactory;
+        set => DevicePlatform.Current.WebViewFactory = value;
+    }
 
     readonly ConcurrentQueue<(int Generation, bool Loaded, string Url)> _events = new();
     int _generation;
@@ -27,7 +31,7 @@ public sealed class WebView : Component
         CancelPendingCalls();
         _onStarted = onPageStarted;
         _onLoaded = onPageLoaded;
-        var view = Factory();
+        var view = World.Platform.WebViewFactory();
         view.Options = options ?? new WebViewOptions();
         view.PageStarted += url => _events.Enqueue((Volatile.Read(ref _generation), false, url));
         view.PageLoaded += url => _events.Enqueue((Volatile.Read(ref _generation), true, url));
@@ -40,11 +44,30 @@ public sealed class WebView : Component
         if (View != null) View.Margins = new ScreenMargins(left, top, right, bottom);
     }
 
+    bool _visible;
+
+    /// <summary>Whether the opener wants the view shown. It shows only while its object is active, and never over a
+    /// native dialog (a view in its own window would hide the dialog drawn beneath it).</summary>
     public bool Visible
     {
-        get => View?.Visible ?? false;
-        set { if (View != null) View.Visible = value; }
+        get => _visible;
+        set
+        {
+            _visible = value;
+            ApplyVisibility();
+        }
     }
+
+    void ApplyVisibility()
+    {
+        if (View is null) return;
+        bool show = _visible && IsActiveAndEnabled && !SceneObject.DestroyQueued && World.Service<DialogService>().Shown is null;
+        if (View.Visible != show) View.Visible = show;
+    }
+
+    protected override void OnEnabled() => ApplyVisibility();
+
+    protected override void OnDisabled() => ApplyVisibility();
 
     public void LoadUrl(string url) => View?.LoadUrl(url);
     public void GoBack() => View?.GoBack();
@@ -62,6 +85,7 @@ public sealed class WebView : Component
 
     protected override void OnFrame()
     {
+        ApplyVisibility();
         // An object on its way out shows nothing more.
         if (SceneObject.DestroyQueued) return;
         while (_events.TryDequeue(out var e))

@@ -5,8 +5,9 @@ namespace Zuv.Engine.Graphics;
 public enum LightType { Directional, Point, Spot }
 
 /// <summary>
-/// A light of a model, shining along its object's −z (directional and spot). The drawing back end
-/// draws unlit, so a light is kept for what the scene reads and switches: its kind, colour and enabled flag.
+/// A light shining along its object's −z (directional and spot) or from its position (point and spot).
+/// The back end lights materials of the lit shader with the enabled lights of active objects: colour ×
+/// intensity, a point or spot light fading out towards its range, a spot light inside its cone.
 /// </summary>
 public sealed class Light : Component
 {

@@ -24,6 +24,8 @@ public sealed class Material
 
     public Shader Shader { get; set; }
     public string Name { get; set; } = "";
+    /// <summary>Lit meshes show only their front faces unless this is set.</summary>
+    public bool DoubleSided { get; set; }
 
     public Material(Shader shader)
     {
@@ -34,6 +36,7 @@ public sealed class Material
     public Material(Material source) : this(source.Shader)
     {
         Name = source.Name;
+        DoubleSided = source.DoubleSided;
         CopyPropertiesFrom(source);
     }
 

@@ -4,7 +4,8 @@ namespace Zuv.Engine.Graphics;
 
 /// <summary>
 /// Triangle geometry kept on the CPU: positions, texture coordinates (v from the bottom), normals and
-/// indices. The back end uploads it when first drawn and again after <see cref="MarkChanged"/>.
+/// indices. Front faces wind clockwise as seen by the viewer. The back end uploads it when first drawn
+/// and again after <see cref="MarkChanged"/>.
 /// </summary>
 public sealed class Mesh
 {
@@ -43,7 +44,8 @@ public sealed class Mesh
         };
     }
 
-    /// <summary>An axis-aligned box of 24 vertices (four a face, with the face's normal), centred on the origin.</summary>
+    /// <summary>An axis-aligned box of 24 vertices (four a face, with the face's normal), centred on the origin,
+    /// its triangles clockwise seen from outside like every front face.</summary>
     public static Mesh Box(Vector3 size)
     {
         var h = size / 2;
@@ -59,7 +61,7 @@ public sealed class Mesh
                 normals.Add(n);
                 uvs.Add(new Vector2((su + 1) / 2, (sv + 1) / 2));
             }
-            tris.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+            tris.AddRange([first, first + 2, first + 1, first, first + 3, first + 2]);
         }
         return new Mesh { Name = "Box", Vertices = vertices.ToArray(), Normals = normals.ToArray(), Uvs = uvs.ToArray(), Triangles = tris.ToArray() };
     }

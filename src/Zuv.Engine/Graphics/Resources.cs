@@ -6,12 +6,13 @@ namespace Zuv.Engine.Graphics;
 /// <summary>
 /// Pictures packaged with the app under <see cref="Platform.ResourcesRoot"/>, found by a relative path
 /// with or without its extension (".png", ".jpg", ".jpeg"). A path that would leave the root is refused.
-/// Loaded textures are cached and owned here for the life of the process.
+/// Loaded textures are cached and owned by the current world's platform.
 /// </summary>
 public static class Resources
 {
-    static readonly object Gate = new();
-    static readonly Dictionary<string, Texture?> Cache = new();
+    sealed class TextureCache { public readonly Dictionary<string, Texture?> Textures = new(); }
+
+    static Dictionary<string, Texture?> Cache => DevicePlatform.Current.State<TextureCache>().Textures;
     static readonly string[] Extensions = ["", ".png", ".jpg", ".jpeg"];
 
     /// <summary>The sprite of the whole packaged picture at <paramref name="path"/>, or null when there is none.</summary>
@@ -28,16 +29,17 @@ public static class Resources
     {
         var file = Resolve(path);
         if (file is null) return null;
-        lock (Gate)
+        var cache = Cache;
+        lock (cache)
         {
-            if (Cache.TryGetValue(file, out var cached) && cached is { IsReleased: false }) return cached;
+            if (cache.TryGetValue(file, out var cached) && cached is { IsReleased: false }) return cached;
             Texture? texture = null;
             try { texture = Texture.Decode(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file)); }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 Log.Warning($"Resource picture {path} cannot be read: {e.Message}");
             }
-            Cache[file] = texture;
+            cache[file] = texture;
             return texture;
         }
     }
@@ -60,10 +62,11 @@ public static class Resources
     /// <summary>Releases every cached texture (tests switch resource roots with it).</summary>
     public static void ClearCache()
     {
-        lock (Gate)
+        var cache = Cache;
+        lock (cache)
         {
-            foreach (var t in Cache.Values) t?.Release();
-            Cache.Clear();
+            foreach (var t in cache.Values) t?.Release();
+            cache.Clear();
         }
     }
 }

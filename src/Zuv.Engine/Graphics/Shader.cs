@@ -14,6 +14,8 @@ public sealed class Shader
 
     public const string DefaultName = "Unlit/Texture";
     public const string UiName = "UI/Default";
+    /// <summary>The back end's lit shader: the material colour and main texture lit by the scene's lights.</summary>
+    public const string StandardName = "Standard";
 
     public string Name { get; }
     /// <summary>GLSL 330 vertex source, or null for the back end's default.</summary>
@@ -35,6 +37,7 @@ public sealed class Shader
     {
         Register(new Shader(DefaultName));
         Register(new Shader(UiName));
+        Register(new Shader(StandardName));
     }
 
     /// <summary>Registers (or replaces) the shader under its name.</summary>
@@ -52,6 +55,10 @@ public sealed class Shader
 
     public static Shader Default => Find(DefaultName)!;
     public static Shader Ui => Find(UiName)!;
+    public static Shader Standard => Find(StandardName)!;
+
+    /// <summary>Drawn lit by the scene's lights; every other shader ("Unlit/…", the UI's, the video ones) is unlit.</summary>
+    public bool IsLit => Name == StandardName;
 
     public override string ToString() => Name;
 }

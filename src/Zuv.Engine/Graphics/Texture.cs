@@ -19,6 +19,9 @@ public class Texture : IDisposable
     public const long MaxPixels = 4096L * 4096L;
 
     byte[] _pixels;
+    // A decoded video picture kept as its planes: the GPU converts them; the CPU pixels follow on first read.
+    byte[]? _yuv;
+    bool _yuvCurrent, _rgbaStale;
 
     public string Name { get; set; }
     public int Width { get; }
@@ -47,14 +50,48 @@ public class Texture : IDisposable
     }
 
     /// <summary>The pixels, rows from the top. Call <see cref="MarkChanged"/> after writing into them.</summary>
-    public byte[] Pixels => _pixels;
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_rgbaStale)
+            {
+                _rgbaStale = false;
+                Yuv420.ToRgba(_yuv, Width, Height, YuvColor, _pixels);
+            }
+            return _pixels;
+        }
+    }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        _yuvCurrent = _rgbaStale = false;
+        Version++;
+    }
 
     public void SetPixels(ReadOnlySpan<byte> data)
     {
         if (data.Length != _pixels.Length) throw new ArgumentException($"Expected {_pixels.Length} bytes, got {data.Length}.");
         data.CopyTo(_pixels);
+        MarkChanged();
+    }
+
+    /// <summary>True while the picture is the planar one last set by <see cref="SetYuv420"/>.</summary>
+    public bool HasYuvPlanes => _yuvCurrent;
+    /// <summary>The planes of the last <see cref="SetYuv420"/> (luma, then U, then V).</summary>
+    public ReadOnlySpan<byte> YuvPlanes => _yuv;
+    public YuvColor YuvColor { get; private set; }
+
+    /// <summary>Sets the picture from a planar 4:2:0 picture of the texture's size (RGBA textures only).</summary>
+    public void SetYuv420(ReadOnlySpan<byte> planes, YuvColor color)
+    {
+        if (Format != TextureFormat.Rgba32) throw new InvalidOperationException("Only RGBA textures take planar pictures.");
+        int size = Yuv420.Size(Width, Height);
+        if (planes.Length != size) throw new ArgumentException($"Expected {size} bytes, got {planes.Length}.");
+        _yuv ??= new byte[size];
+        planes.CopyTo(_yuv);
+        YuvColor = color;
+        _yuvCurrent = _rgbaStale = true;
         Version++;
     }
 
@@ -67,23 +104,25 @@ public class Texture : IDisposable
             _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b;
             if (bpp == 4) _pixels[i + 3] = a;
         }
-        Version++;
+        MarkChanged();
     }
 
     /// <summary>The pixel at (x, y) counted from the lower-left corner, like the rest of the engine.</summary>
     public Color GetPixel(int x, int y)
     {
         int i = Index(x, y);
-        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], BytesPerPixel == 4 ? _pixels[i + 3] : (byte)255);
+        var p = Pixels;
+        return Color.FromBytes(p[i], p[i + 1], p[i + 2], BytesPerPixel == 4 ? p[i + 3] : (byte)255);
     }
 
     public void SetPixel(int x, int y, Color color)
     {
         int i = Index(x, y);
+        var p = Pixels;
         var (r, g, b, a) = color.ToBytes();
-        _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b;
-        if (BytesPerPixel == 4) _pixels[i + 3] = a;
-        Version++;
+        p[i] = r; p[i + 1] = g; p[i + 2] = b;
+        if (BytesPerPixel == 4) p[i + 3] = a;
+        MarkChanged();
     }
 
     int Index(int x, int y)

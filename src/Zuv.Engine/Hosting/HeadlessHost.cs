@@ -1,3 +1,4 @@
+using Zuv.Engine.Device;
 using Zuv.Engine.Scene;
 
 namespace Zuv.Engine.Hosting;
@@ -11,12 +12,17 @@ public sealed class HeadlessHost
     public World World { get; }
     public float FixedStep { get; }
 
-    public HeadlessHost(float fixedStep = 1f / 60f, int screenWidth = 1280, int screenHeight = 720)
+    /// <param name="platform">The world's platform; none given: the one set up on this flow before any
+    /// world was made, else a new one, either with the headless defaults (<see cref="DevicePlatform.Headless"/>:
+    /// a temporary data folder of its own unless one was set, slow decoders waited for).</param>
+    public HeadlessHost(float fixedStep = 1f / 60f, int screenWidth = 1280, int screenHeight = 720, DevicePlatform? platform = null)
     {
         FixedStep = fixedStep;
-        World = new World { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
+        World = new World(platform ?? DevicePlatform.TakeUnowned()?.MadeHeadless() ?? DevicePlatform.Headless()) { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
         World.MakeCurrent();
     }
+
+    public DevicePlatform Platform => World.Platform;
 
     public void Step(int frames = 1)
     {
@@ -27,18 +33,24 @@ public sealed class HeadlessHost
         }
     }
 
-    /// <summary>Steps until the condition holds; fails with the message after maxFrames frames
-    /// or after the wall-clock limit while waiting on outside work.</summary>
+    /// <summary>Steps until the condition holds and returns the frames it took; fails with the message
+    /// after maxFrames frames, or after the wall-clock limit. Frames that wait on outside work (a request,
+    /// a child process starting) are bounded by the wall clock only: a slow machine is no failure.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames = 600, string? message = null, int wallSeconds = 20)
     {
         var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
-        for (int frame = 1; frame <= maxFrames; frame++)
+        int counted = 0;
+        for (int frame = 1; ; frame++)
         {
             Step();
             if (condition()) return frame;
-            // Outside work (a request) is running: give it a little wall time per frame.
-            if (World.Context.PendingExternal > 0 && !World.Context.HasQueuedWork) World.Context.WaitForWork(5);
-            if (DateTime.UtcNow > deadline) break;
+            if (World.Context.PendingExternal > 0)
+            {
+                // Outside work is running: give it a little wall time per frame.
+                if (!World.Context.HasQueuedWork) World.Context.WaitForWork(5);
+            }
+            else counted++;
+            if (counted >= maxFrames || DateTime.UtcNow > deadline) break;
         }
         throw new TimeoutException(message ?? "condition never held");
     }

@@ -1,14 +1,13 @@
 namespace Zuv.Engine.Localization;
 
-/// <summary>The app's localisation: one <see cref="LocalizationSystem"/> for the process, replaceable by tests.</summary>
+/// <summary>The app's localisation: the current world's <see cref="LocalizationSystem"/>, replaceable by tests.</summary>
 public static class Localizer
 {
-    static LocalizationSystem? _system;
-
+    /// <summary>The current world's system.</summary>
     public static LocalizationSystem System
     {
-        get => _system ??= new LocalizationSystem();
-        set => _system = value;
+        get => Device.DevicePlatform.Current.Localization;
+        set => Device.DevicePlatform.Current.Localization = value;
     }
 
     public static IReadOnlyList<Locale> AvailableLocales => System.AvailableLocales;

@@ -14,7 +14,8 @@ public interface ILogSink
 /// <summary>
 /// The engine's log. Lines are data: the app's rich-text colour tags stay in the text.
 /// Global sinks get every line; a <see cref="LogCapture"/> gets the lines of its own async flow,
-/// so tests running side by side see only their own lines.
+/// and a world's <see cref="Device.DevicePlatform.LogCapture"/> those logged while that world is
+/// current, so tests running side by side see only their own lines.
 /// </summary>
 public static class Log
 {
@@ -42,7 +43,9 @@ public static class Log
     public static void Write(LogLevel level, string? text)
     {
         var entry = new LogEntry(level, text ?? "");
-        CurrentCapture.Value?.Add(entry);
+        var flow = CurrentCapture.Value;
+        flow?.Add(entry);
+        if (Scene.World.Current?.Platform.LogCapture is { } own && !(flow?.Includes(own) ?? false)) own.Add(entry);
         foreach (var sink in Volatile.Read(ref _sinks))
         {
             try { sink.Write(entry); }
@@ -70,6 +73,15 @@ public sealed class LogCapture : IDisposable
     internal LogCapture? Outer { get; }
 
     internal LogCapture(LogCapture? outer) => Outer = outer;
+
+    /// <summary>A capture of no flow of its own, filled by whoever holds it (a world's platform).</summary>
+    public LogCapture() { }
+
+    internal bool Includes(LogCapture other)
+    {
+        for (var c = this; c != null; c = c.Outer) if (c == other) return true;
+        return false;
+    }
 
     internal void Add(in LogEntry entry)
     {

@@ -44,19 +44,16 @@ public sealed class WebRequest : IDisposable
     })
     { Timeout = Timeout.InfiniteTimeSpan, DefaultRequestVersion = HttpVersion.Version11, DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact };
 
-    static long _idleTicks = TimeSpan.FromSeconds(60).Ticks;
-    static long _maxBodyBytes = DefaultMaxBodyBytes;
-
-    /// <summary>How long a request may go without receiving anything (a setting). Values above
-    /// <see cref="MaxIdleTimeout"/> are clamped; zero, negative and infinite values are refused.</summary>
+    /// <summary>How long a request may go without receiving anything (a setting of the world's platform).
+    /// Values above <see cref="MaxIdleTimeout"/> are clamped; zero, negative and infinite values are refused.</summary>
     public static TimeSpan IdleTimeout
     {
-        get => TimeSpan.FromTicks(Interlocked.Read(ref _idleTicks));
+        get => Device.DevicePlatform.Current.HttpIdleTimeout;
         set
         {
             if (value <= TimeSpan.Zero || value == Timeout.InfiniteTimeSpan)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP idle time-out must be a positive time.");
-            Interlocked.Exchange(ref _idleTicks, (value > MaxIdleTimeout ? MaxIdleTimeout : value).Ticks);
+            Device.DevicePlatform.Current.HttpIdleTimeout = value > MaxIdleTimeout ? MaxIdleTimeout : value;
         }
     }
 
@@ -72,14 +69,14 @@ public sealed class WebRequest : IDisposable
     public static string? IdleTimeoutProblem(double seconds) => double.IsFinite(seconds) && seconds > 0 ? null
         : "The HTTP idle time-out must be a positive finite number of seconds, not " + seconds.ToString(CultureInfo.InvariantCulture) + ".";
 
-    /// <summary>The largest body taken, in bytes, counted after decompression (a setting).</summary>
+    /// <summary>The largest body taken, in bytes, counted after decompression (a setting of the world's platform).</summary>
     public static long MaxBodyBytes
     {
-        get => Interlocked.Read(ref _maxBodyBytes);
+        get => Device.DevicePlatform.Current.HttpMaxBodyBytes;
         set
         {
             if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP body limit must be a positive number of bytes.");
-            Interlocked.Exchange(ref _maxBodyBytes, value);
+            Device.DevicePlatform.Current.HttpMaxBodyBytes = value;
         }
     }
 
@@ -146,13 +143,24 @@ public sealed class WebRequest : IDisposable
     {
         if (_sent) throw new InvalidOperationException("A request is sent once.");
         _sent = true;
-        // The end is delivered to the main thread of the world this request belongs to.
-        var context = FrameSynchronizationContext.BeginOutsideWork();
-        _ = Task.Run(() => TransferAsync(context));
+        // The settings of the caller's world hold for the whole transfer; its end is delivered to that world's main thread.
+        var limits = new Limits(IdleTimeout, MaxBodyBytes);
+        OutsideWork.Run(FrameSynchronizationContext.CallersWorld(), _ => TransferAsync(limits), r =>
+        {
+            var outcome = r.Value ?? new Outcome { Result = WebRequestResult.DataProcessingError, Error = r.Error?.Message ?? "cancelled" };
+            Result = outcome.Result;
+            ResponseCode = outcome.Code;
+            Error = outcome.Error;
+            Data = outcome.Data;
+            IsDone = true;
+            _completion.TrySetResult();
+        });
         return Completion;
     }
 
     static bool IsFetched(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
+
+    readonly record struct Limits(TimeSpan Idle, long MaxBody);
 
     sealed class Outcome
     {
@@ -164,13 +172,13 @@ public sealed class WebRequest : IDisposable
         public bool BodyStarted;
     }
 
-    async Task TransferAsync(FrameSynchronizationContext? context)
+    async Task<Outcome> TransferAsync(Limits limits)
     {
         var outcome = new Outcome();
         for (int attempt = 0; ; attempt++)
         {
             outcome = new Outcome();
-            bool retry = await AttemptAsync(outcome).ConfigureAwait(false);
+            bool retry = await AttemptAsync(outcome, limits).ConfigureAwait(false);
             if (!retry || attempt >= MaxRetries || _disposed.IsCancellationRequested) break;
             int backoff = 100 * (attempt + 1);
             Log.Warning($"[WebRequest] GET {UrlMask.ForLog(Url)} failed before its body ({outcome.Error}); sending it again in {backoff} ms");
@@ -178,23 +186,14 @@ public sealed class WebRequest : IDisposable
             catch (OperationCanceledException) { break; }
         }
         if (outcome.Result != WebRequestResult.Success && _filePath is not null) TryDelete(_filePath);
-
-        FrameSynchronizationContext.EndOutsideWork(context, () =>
-        {
-            Result = outcome.Result;
-            ResponseCode = outcome.Code;
-            Error = outcome.Error;
-            Data = outcome.Data;
-            IsDone = true;
-            _completion.TrySetResult();
-        });
+        return outcome;
     }
 
     /// <summary>One attempt, redirects included; true when it failed in a way worth sending again.</summary>
-    async Task<bool> AttemptAsync(Outcome o)
+    async Task<bool> AttemptAsync(Outcome o, Limits limits)
     {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
-        var timeout = IdleTimeout;
+        var timeout = limits.Idle;
         try
         {
             var uri = _uri;
@@ -216,7 +215,7 @@ public sealed class WebRequest : IDisposable
                 }
 
                 bool success = o.Code is >= 200 and <= 299;
-                long limit = success ? MaxBodyBytes : MaxErrorBodyBytes;
+                long limit = success ? limits.MaxBody : MaxErrorBodyBytes;
                 long? length = response.Content.Headers.ContentLength;
                 if (success && length > limit)
                     return Fail(o, WebRequestResult.DataProcessingError, TooLarge(length.Value + " bytes announced", limit));

@@ -50,8 +50,8 @@ public abstract class Component
 
     // The world calls the hooks through these, so subclasses anywhere override them as protected.
     internal void CallCreated() => OnCreated();
-    internal void CallEnabled() => OnEnabled();
-    internal void CallDisabled() => OnDisabled();
+    internal void CallEnabled() { SceneIndex.Touch(SceneObject); OnEnabled(); }
+    internal void CallDisabled() { SceneIndex.Touch(SceneObject); OnDisabled(); }
     internal void CallStart() => OnStart();
     internal void CallFrame() => OnFrame();
     internal void CallLateFrame() => OnLateFrame();

@@ -11,6 +11,8 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public World World { get; }
+    /// <summary>Whether the object is in its world's root list (it has no parent).</summary>
+    internal bool InRoots { get; set; }
     public Transform Transform { get; }
     public RectTransform? RectTransform => Transform as RectTransform;
     /// <summary>Drawing layer bit index; cameras cull by layer mask.</summary>
@@ -34,7 +36,11 @@ public sealed class SceneObject
             Layer = parent.SceneObject.Layer;
             Transform.SetParent(parent, worldPositionStays: false);
         }
-        else world.AddRoot(this);
+        else
+        {
+            world.AddRoot(this);
+            SceneIndex.Touch(this);
+        }
     }
 
     public static SceneObject CreateUi(string name, Transform? parent) => new(name, parent, ui: true);
@@ -75,7 +81,11 @@ public sealed class SceneObject
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        SceneIndex.Touch(this);
+    }
 
     public T? GetComponent<T>() where T : class
     {

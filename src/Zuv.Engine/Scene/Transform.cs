@@ -13,6 +13,10 @@ public class Transform
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
+    // LocalToWorld, kept until this transform or one above it changes. A valid cache implies a valid
+    // parent cache (the parent's is computed first), so invalidation can stop at an invalid transform.
+    Matrix4x4 _world;
+    bool _worldValid;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform? Parent => _parent;
@@ -21,9 +25,29 @@ public class Transform
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Virtual so that a UI rectangle can derive x and y from its anchors.</summary>
-    public virtual Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public virtual Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Moved(); }
+    }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); Moved(); }
+    }
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Moved(); }
+    }
+
+    /// <summary>Drops the cached world matrices of this transform and everything below it.</summary>
+    protected internal void Moved()
+    {
+        if (!_worldValid) return;
+        _worldValid = false;
+        foreach (var child in _children) child.Moved();
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -35,7 +59,18 @@ public class Transform
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     /// <summary>Row-vector convention: a point p in local space is at Vector3.Transform(p, LocalToWorld) in the world.</summary>
-    public Matrix4x4 LocalToWorld => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (!_worldValid)
+            {
+                _world = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+                _worldValid = true;
+            }
+            return _world;
+        }
+    }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
@@ -70,24 +105,40 @@ public class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot become a child of itself.");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         bool wasActive = SceneObject?.ActiveInHierarchy ?? false;
-        _parent?._children.Remove(this);
+        var old = _parent;
+        old?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        // A root given a parent leaves the world's root list; one whose parent is taken joins it.
+        if (SceneObject is { } obj && !obj.IsDestroyed)
+        {
+            if (old is null && parent != null) obj.World.RemoveRoot(obj);
+            else if (old != null && parent is null) obj.World.AddRoot(obj);
+        }
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        ForceMoved();
+        SceneIndex.Touch(SceneObject);
         SceneObject?.OnParentChanged(wasActive);
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;
 
+    void ForceMoved()
+    {
+        _worldValid = true;
+        Moved();
+    }
+
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? SceneObject.World.RootIndexOf(SceneObject);
 
     public void SetSiblingIndex(int index)
     {
+        SceneIndex.Touch(SceneObject);
         if (_parent is null) { SceneObject.World.SetRootIndex(SceneObject, index); return; }
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
@@ -118,6 +169,8 @@ public class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        ForceMoved();
+        SceneIndex.Touch(SceneObject);
     }
 
     public static Quaternion FromEuler(Vector3 degrees)

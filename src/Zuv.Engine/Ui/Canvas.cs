@@ -20,8 +20,20 @@ public enum CanvasRenderMode
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.Overlay;
-    public int SortingOrder { get; set; }
+    CanvasRenderMode _renderMode = CanvasRenderMode.Overlay;
+    int _sortingOrder;
+
+    // Both decide the drawing order, which the UI keeps until something changes.
+    public CanvasRenderMode RenderMode
+    {
+        get => _renderMode;
+        set { if (_renderMode != value) { _renderMode = value; SceneIndex.Touch(SceneObject); } }
+    }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set { if (_sortingOrder != value) { _sortingOrder = value; SceneIndex.Touch(SceneObject); } }
+    }
     /// <summary>The camera that turns pointer positions into rays for a world canvas; none falls back to <see cref="Camera.Main"/>.</summary>
     public Camera? WorldCamera { get; set; }
     /// <summary>Pixels per canvas unit of an overlay canvas.</summary>
@@ -54,6 +66,19 @@ public sealed class Canvas : Component
                 if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true } c) root = c;
             return root;
         }
+    }
+
+    /// <summary>World space to where this canvas's graphics are drawn (screen pixels for an overlay canvas,
+    /// the world itself for a world canvas), so a graphic is drawn at its cached world matrix times this.
+    /// False when the root canvas's matrix cannot be inverted.</summary>
+    internal bool TryWorldToDrawn(out Matrix4x4 matrix)
+    {
+        var root = RootCanvas;
+        matrix = Matrix4x4.Identity;
+        if (root.RenderMode == CanvasRenderMode.World) return true;
+        if (!Matrix4x4.Invert(root.Transform.LocalToWorld, out var inv)) return false;
+        matrix = inv * root.CanvasToScreen;
+        return true;
     }
 
     public bool IsRoot => RootCanvas == this;

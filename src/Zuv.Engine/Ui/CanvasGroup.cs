@@ -8,7 +8,18 @@ namespace Zuv.Engine.Ui;
 /// </summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1;
+    float _alpha = 1;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            if (_alpha == value) return;
+            _alpha = value;
+            if (SceneObject != null) World.Service<SceneIndex>().GroupsChanged();
+        }
+    }
     public bool BlocksRaycasts { get; set; } = true;
     public bool Interactable { get; set; } = true;
 
@@ -17,8 +28,11 @@ public sealed class CanvasGroup : Component
     {
         float a = 1;
         for (var p = t; p != null; p = p.Parent)
-            foreach (var g in p.SceneObject.GetComponents<CanvasGroup>())
-                if (g.Enabled) a *= g.Alpha;
+        {
+            var components = p.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup { IsDestroyed: false, Enabled: true } g) a *= g._alpha;
+        }
         return a;
     }
 
@@ -28,8 +42,11 @@ public sealed class CanvasGroup : Component
     static bool All(Transform t, Func<CanvasGroup, bool> test)
     {
         for (var p = t; p != null; p = p.Parent)
-            foreach (var g in p.SceneObject.GetComponents<CanvasGroup>())
-                if (g.Enabled && !test(g)) return false;
+        {
+            var components = p.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup { IsDestroyed: false, Enabled: true } g && !test(g)) return false;
+        }
         return true;
     }
 }

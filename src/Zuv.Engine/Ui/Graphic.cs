@@ -27,7 +27,26 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Alpha as drawn: the colour's, the material's and the canvas groups'.</summary>
-    public float DrawnAlpha => Color.A * (Material?.Color.A ?? 1f) * CanvasGroup.AlphaAt(Transform);
+    public float DrawnAlpha => Color.A * (Material?.Color.A ?? 1f) * GroupAlpha;
+
+    long _alphaVersion = -1, _alphaGroupVersion = -1;
+    float _groupAlpha = 1;
+
+    /// <summary>The product of the canvas groups' alphas above, kept until the scene or a group's alpha changes.</summary>
+    internal float GroupAlpha
+    {
+        get
+        {
+            var index = World.Service<SceneIndex>();
+            if (_alphaVersion != index.Version || _alphaGroupVersion != index.GroupVersion)
+            {
+                _groupAlpha = CanvasGroup.AlphaAt(Transform);
+                _alphaVersion = index.Version;
+                _alphaGroupVersion = index.GroupVersion;
+            }
+            return _groupAlpha;
+        }
+    }
 }
 
 /// <summary>A sprite over the rectangle (or a plain rectangle of the colour when there is none).</summary>

@@ -18,13 +18,22 @@ namespace Zuv.Engine.Ui;
 public sealed class UiSystem : IWorldService
 {
     World _world = null!;
+    SceneIndex _index = null!;
     SceneObject? _pressTarget;
     SceneObject? _hoverTarget;
     SceneObject? _selected;
+    Vector2 _hoverPosition = new(float.NaN);
+    long _hoverVersion = -1;
+
+    // The drawing order and each canvas's graphics, kept until the scene's structure changes.
+    long _orderVersion = -1;
+    List<Canvas> _order = new();
+    Dictionary<Canvas, List<Graphic>> _graphics = new();
 
     public void Attach(World world)
     {
         _world = world;
+        _index = world.Service<SceneIndex>();
         world.Service<EngineStages>();
     }
 
@@ -34,12 +43,35 @@ public sealed class UiSystem : IWorldService
     // ---- drawing order ----
 
     /// <summary>Canvases in the order they are drawn: world canvases, then overlay ones, each by sorting order (hierarchy order for ties).</summary>
-    public List<Canvas> DrawOrder() =>
-        _world.FindAll<Canvas>()
-            .Where(c => c.RectTransform != null)
-            .OrderBy(c => c.RootCanvas.RenderMode == CanvasRenderMode.Overlay ? 1 : 0)
-            .ThenBy(c => c.SortingOrder)
-            .ToList();
+    public List<Canvas> DrawOrder() => new(Canvases);
+
+    /// <summary>The drawing order as kept between structural changes; shared, do not change it.</summary>
+    internal IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            if (_orderVersion != _index.Version)
+            {
+                // Fresh collections, so a caller still walking the old ones is not disturbed.
+                _order = _index.All<Canvas>()
+                    .Where(c => c.RectTransform != null)
+                    .OrderBy(c => c.RootCanvas.RenderMode == CanvasRenderMode.Overlay ? 1 : 0)
+                    .ThenBy(c => c.SortingOrder)
+                    .ToList();
+                _graphics = new Dictionary<Canvas, List<Graphic>>();
+                _orderVersion = _index.Version;
+            }
+            return _order;
+        }
+    }
+
+    /// <summary><see cref="GraphicsOf"/> as kept between structural changes; shared, do not change it.</summary>
+    internal IReadOnlyList<Graphic> Graphics(Canvas canvas)
+    {
+        _ = Canvases;
+        if (!_graphics.TryGetValue(canvas, out var list)) _graphics[canvas] = list = GraphicsOf(canvas);
+        return list;
+    }
 
     /// <summary>The active, enabled graphics drawn by this canvas, in drawing order (nested canvases draw their own).</summary>
     public static List<Graphic> GraphicsOf(Canvas canvas)
@@ -53,15 +85,23 @@ public sealed class UiSystem : IWorldService
     {
         if (!obj.ActiveInHierarchy) return;
         if (obj != canvas.SceneObject && obj.GetComponent<Canvas>() is { Enabled: true }) return;
-        foreach (var g in obj.GetComponents<Graphic>())
-            if (g.Enabled && g.RectTransform != null) list.Add(g);
-        foreach (var child in obj.Transform.Children.ToArray()) Collect(child.SceneObject, canvas, list);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsDestroyed: false, Enabled: true, RectTransform: not null } g) list.Add(g);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, canvas, list);
     }
 
     /// <summary>
     /// Where a UI object's local space goes when drawn: screen pixels for an overlay canvas, world space for a world canvas.
     /// </summary>
     public static Matrix4x4 DrawMatrix(Transform element, Canvas canvas)
+        => canvas.TryWorldToDrawn(out var toDrawn) ? DrawMatrix(element, toDrawn) : WalkDrawMatrix(element, canvas);
+
+    /// <summary>The draw matrix from the element's cached world matrix and its canvas's <see cref="Canvas.TryWorldToDrawn"/>.</summary>
+    internal static Matrix4x4 DrawMatrix(Transform element, in Matrix4x4 worldToDrawn) => element.LocalToWorld * worldToDrawn;
+
+    static Matrix4x4 WalkDrawMatrix(Transform element, Canvas canvas)
     {
         var root = canvas.RootCanvas;
         if (root.RenderMode == CanvasRenderMode.World) return element.LocalToWorld;
@@ -81,16 +121,18 @@ public sealed class UiSystem : IWorldService
     List<Graphic> HitTestAll(Vector2 screen, bool firstOnly)
     {
         var hits = new List<Graphic>();
-        var canvases = DrawOrder();
+        var canvases = Canvases;
         for (int ci = canvases.Count - 1; ci >= 0; ci--)
         {
             var canvas = canvases[ci];
-            var graphics = GraphicsOf(canvas);
+            var graphics = Graphics(canvas);
+            bool cached = canvas.TryWorldToDrawn(out var toDrawn);
             for (int gi = graphics.Count - 1; gi >= 0; gi--)
             {
                 var g = graphics[gi];
                 if (!g.RaycastTarget || !CanvasGroup.BlocksRaycastsAt(g.Transform) || g.DrawnAlpha <= 0) continue;
-                if (!Contains(g.RectTransform!, canvas, screen)) continue;
+                var m = cached ? DrawMatrix(g.Transform, toDrawn) : WalkDrawMatrix(g.Transform, canvas);
+                if (!Contains(g.RectTransform!, canvas, screen, m)) continue;
                 hits.Add(g);
                 if (firstOnly) return hits;
             }
@@ -99,7 +141,9 @@ public sealed class UiSystem : IWorldService
     }
 
     /// <summary>Whether the screen point falls on the UI rectangle as drawn.</summary>
-    public static bool Contains(RectTransform rect, Canvas canvas, Vector2 screen)
+    public static bool Contains(RectTransform rect, Canvas canvas, Vector2 screen) => Contains(rect, canvas, screen, DrawMatrix(rect, canvas));
+
+    static bool Contains(RectTransform rect, Canvas canvas, Vector2 screen, in Matrix4x4 drawMatrix)
     {
         var root = canvas.RootCanvas;
         Vector3 origin, direction;
@@ -114,7 +158,7 @@ public sealed class UiSystem : IWorldService
         {
             origin = new Vector3(screen, 0); direction = Vector3.UnitZ; frontOnly = false;
         }
-        if (!Matrix4x4.Invert(DrawMatrix(rect, canvas), out var inv)) return false;
+        if (!Matrix4x4.Invert(drawMatrix, out var inv)) return false;
         var o = Vector3.Transform(origin, inv);
         var d = Vector3.TransformNormal(direction, inv);
         if (MathF.Abs(d.Z) < 1e-9f) return false;
@@ -163,11 +207,18 @@ public sealed class UiSystem : IWorldService
 
     // ---- frame stages ----
 
-    /// <summary>Turns this frame's pointer input into clicks: down and up over the same target make a click.</summary>
+    /// <summary>Turns this frame's pointer input into clicks: down and up over the same target make a click.
+    /// The scene is hit-tested only on a pointer event: down, up, a move, or a change of the scene's structure.</summary>
     internal void DispatchPointer()
     {
         var input = _world.Input;
-        var over = ClickTargetAt(input.PointerPosition);
+        var over = _hoverTarget;
+        if (input.PointerDown || input.PointerUp || input.PointerPosition != _hoverPosition || _hoverVersion != _index.Version)
+        {
+            over = ClickTargetAt(input.PointerPosition);
+            _hoverPosition = input.PointerPosition;
+            _hoverVersion = _index.Version;
+        }
         if (input.PointerDown) _pressTarget = over;
         if (input.PointerUp)
         {
@@ -199,9 +250,12 @@ public sealed class UiSystem : IWorldService
 
     internal void Layout()
     {
-        foreach (var canvas in _world.FindAll<Canvas>()) canvas.FitToScreen();
-        foreach (var b in _world.FindAll<Button>())
+        var canvases = _index.All<Canvas>();
+        for (int i = 0; i < canvases.Count; i++) canvases[i].FitToScreen();
+        var buttons = _index.All<Button>();
+        for (int i = 0; i < buttons.Count; i++)
         {
+            var b = buttons[i];
             var o = b.SceneObject;
             var state = o == _pressTarget && o == _hoverTarget ? SelectionState.Pressed
                 : o == _hoverTarget ? SelectionState.Highlighted

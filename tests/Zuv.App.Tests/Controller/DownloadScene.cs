@@ -7,7 +7,6 @@ using Zuv.Engine.Hosting;
 using Zuv.Engine.Localization;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;
-using Zuv.Engine.Ui;
 using AppController = global::App.Main.Controller;
 
 namespace Zuv.App.Tests.Controllers;
@@ -42,9 +41,12 @@ sealed class DownloadScene : IDisposable
         Platform.AppVersion = "1.2.0";
         WiFiInfo.Reset();
 
+        // The start-up checks wait on a server that never answers; the scan state gets its permission.
+        AppConfig.APP_CONFIG_URL = SilentConfigServer.Url;
+        Permissions.Policy = PermissionPolicy.Granted;
         Controller = AppScene.Build(Host.World);
-        Panel = BuildPanel();
-        Controller._UIRef._ZuvMainPanel = Panel;
+        Panel = Controller.UI.ZuvMainPanel;
+        Panel.LblProgress.Text = "scene text";
         Host.Step();
     }
 
@@ -57,22 +59,6 @@ sealed class DownloadScene : IDisposable
         Platform.Clock = _savedClock;
         Localizer.SelectedLocale = _savedLocale;
         Directory.Delete(Sandbox, recursive: true);
-    }
-
-    static ZuvMainPanel BuildPanel()
-    {
-        var root = new SceneObject("ZuvMainPanel", ui: true);
-        var panel = root.AddComponent<ZuvMainPanel>();
-        SceneObject Child(string name) => new(name, root.Transform, ui: true);
-        panel._ScanFinder = Child("ScanFinder");
-        panel._MenuPanelCanvas = Child("MenuPanel").AddComponent<CanvasGroup>();
-        panel._BtnMenu = Child("btn_Menu");
-        panel._BtnClose = Child("btn_Close");
-        panel._BtnCamera = Child("btn_Camera");
-        panel._Loading = Child("Loading");
-        panel._LblProgress = Child("LblProgress").AddComponent<TextLabel>();
-        panel._LblProgress.Text = "scene text";
-        return panel;
     }
 
     public string Root => FileHelper.GetCacheRootPath();

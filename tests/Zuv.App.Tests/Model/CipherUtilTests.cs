@@ -8,7 +8,6 @@ namespace App.Main.Tests.Model;
 
 /// <summary>The string cipher under the test key of cipher.json (answers checked with openssl),
 /// and the demo's keys against the demo configuration.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class CipherUtilTests : IDisposable
 {
     static readonly JsonElement Vectors = Load("cipher.json");

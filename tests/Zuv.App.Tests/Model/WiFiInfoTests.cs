@@ -4,7 +4,6 @@ using Zuv.Engine.Logging;
 namespace App.Main.Tests.Model;
 
 /// <summary>The Wi-Fi bridge with the desktop plug-in, its identity taken from the settings.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class WiFiInfoTests : IDisposable
 {
     readonly AppActivity? _activity = AppActivity.Current;

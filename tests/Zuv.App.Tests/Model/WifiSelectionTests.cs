@@ -7,7 +7,6 @@ using static App.Main.Tests.Model.Fixture;
 namespace App.Main.Tests.Model;
 
 /// <summary>The active group and entries for a network, case by case from wifi-selection.json.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class WifiSelectionTests : IDisposable
 {
     readonly Func<NetworkReachability> _reachability = Platform.Reachability;

@@ -12,7 +12,9 @@ public class PackagedResourceTests
     public static readonly TheoryData<string> Keys = new()
     {
         "TITLE_ERROR", "TITLE_NETWORK_ERROR", "MSG_E_NO_NETWORK", "MSG_E_CONTENT_DL_ERROR", "OPEN_STORE", "LATER",
-        "CANCEL", "CLOSE", "PHOTO", "MSG_I_CONFIRM_DELETE_CACHE", "MSG_I_COMPLETE_DELETE_CACHE", "MSG_I_COMPLETE_SAVE", "MSG_I_FAIL_SAVE",
+        "CANCEL", "CLOSE", "PHOTO", "MSG_I_CONFIRM_DELETE_CACHE", "MSG_I_COMPLETE_DELETE_CACHE", "MSG_I_COMPLETE_SAVE", "MSG_I_FAIL_SAVE", "MSG_E_START_FAILED",
+        // the screens' own labels
+        "SCAN_HINT", "MENU_HOWTO", "MENU_ABOUT", "MENU_CACHE", "LOADING", "CAUTION_DONT_SHOW", "SAVE", "SHARE", "BROWSER_OPENED_OUTSIDE",
     };
 
     [Theory]

@@ -69,10 +69,11 @@ public sealed class DemoContentServerTests : IDisposable
     [InlineData("/pages/..%5C..%5Csecret.txt")]
     [InlineData("/pages/%00.html")]
     [InlineData("http://127.0.0.1/../secret.txt")]
-    public void A_path_that_leaves_the_folder_is_not_found(string path)
+    public void A_path_that_leaves_the_folder_is_not_served(string path)
     {
         var r = Get(_server.Port, path);
-        Assert.Equal(404, r.Status);
+        // Kestrel itself refuses some of these as malformed; the rest are not found.
+        Assert.Contains(r.Status, new[] { 400, 404 });
         Assert.DoesNotContain("outside", r.Body);
     }
 
@@ -88,13 +89,36 @@ public sealed class DemoContentServerTests : IDisposable
     [Theory]
     [InlineData("POST")]
     [InlineData("PUT")]
-    [InlineData("HEAD")]
     [InlineData("DELETE")]
-    public void Only_GET_is_answered(string method)
+    public void Only_GET_and_HEAD_are_answered(string method)
     {
         var r = Send(_server.Port, $"{method} /content/poster/pixel.png HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 0\r\n\r\n");
         Assert.Equal(405, r.Status);
-        Assert.Equal("GET", r.Headers["allow"]);
+        Assert.Equal("GET, HEAD", r.Headers["allow"]);
+    }
+
+    [Theory]
+    [InlineData("/content/poster/pixel.png", "9")]
+    [InlineData("/meta/missing.json", null)]
+    public void HEAD_gives_the_length_without_a_body(string path, string? length)
+    {
+        var r = Send(_server.Port, $"HEAD {path} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n");
+        Assert.Equal(length is null ? 404 : 200, r.Status);
+        if (length is not null) Assert.Equal(length, r.Headers["content-length"]);
+        Assert.Equal("", r.Body);
+    }
+
+    [Theory]
+    [InlineData("bytes=2-4", 206, "bytes 2-4/9", "G-B")]
+    [InlineData("bytes=6-", 206, "bytes 6-8/9", "TES")]
+    [InlineData("bytes=-2", 206, "bytes 7-8/9", "ES")]
+    [InlineData("bytes=20-30", 416, "bytes */9", "")]
+    public void A_byte_range_of_a_content_file_is_served(string range, int status, string contentRange, string body)
+    {
+        var r = Send(_server.Port, $"GET /content/poster/pixel.png HTTP/1.1\r\nHost: 127.0.0.1\r\nRange: {range}\r\n\r\n");
+        Assert.Equal(status, r.Status);
+        Assert.Equal(contentRange, r.Headers["content-range"]);
+        Assert.Equal(body, r.Body);
     }
 
     [Fact]
@@ -126,13 +150,76 @@ public sealed class DemoContentServerTests : IDisposable
         Assert.Throws<SocketException>(() => Get(port, "/meta/poster.json"));
     }
 
+    [Fact]
+    public void A_client_that_never_finishes_its_request_head_is_cut_off()
+    {
+        using var server = new DemoContentServer(_root, port: 0, headTimeout: TimeSpan.FromSeconds(1));
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, server.Port);
+        client.ReceiveTimeout = 30_000;
+        var stream = client.GetStream();
+        stream.Write("GET /meta/poster.json HT"u8);
+        // The server answers 408 or just closes; either way the read ends instead of waiting on.
+        using var all = new MemoryStream();
+        try { stream.CopyTo(all); }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset }) { }
+        var text = Encoding.ASCII.GetString(all.ToArray());
+        Assert.True(text.Length == 0 || text.StartsWith("HTTP/1.1 408", StringComparison.Ordinal), text);
+    }
+
+    [Fact]
+    public void Two_hundred_slow_connections_do_not_stop_normal_requests()
+    {
+        var slow = new List<TcpClient>();
+        using var stopTrickle = new CancellationTokenSource();
+        try
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                var c = new TcpClient();
+                c.Connect(IPAddress.Loopback, _server.Port);
+                c.GetStream().Write("GET /content/poster/pixel.png HTTP/1.1\r\nX-Slow: "u8);
+                slow.Add(c);
+            }
+            // Each slow client sends one more byte of its head every second, on a thread of its own.
+            var trickle = new Thread(() =>
+            {
+                while (!stopTrickle.Token.WaitHandle.WaitOne(1000))
+                    foreach (var c in slow)
+                        try { c.GetStream().Write("a"u8); } catch (IOException) { }
+            }) { IsBackground = true };
+            trickle.Start();
+
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+            for (int i = 0; i < 20; i++)
+            {
+                var answer = http.GetAsync(_server.BaseUrl + "/meta/poster.json").GetAwaiter().GetResult();
+                Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+                Assert.Contains("remoteMeta", answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            }
+            // Work queued on the thread pool still starts while the slow clients are held.
+            Assert.True(Task.Run(() => true).Wait(TimeSpan.FromSeconds(30)));
+            // The slow clients were held open all along, not refused.
+            Assert.All(slow, c => Assert.False(c.Client.Poll(0, SelectMode.SelectRead) && c.Client.Available == 0, "a slow client was closed"));
+            stopTrickle.Cancel();
+            trickle.Join();
+        }
+        finally
+        {
+            stopTrickle.Cancel();
+            foreach (var c in slow) c.Dispose();
+        }
+    }
+
     internal sealed record Response(int Status, Dictionary<string, string> Headers, string Body);
 
     internal static Response Get(int port, string path) => Send(port, $"GET {path} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n");
 
-    /// <summary>Sends the raw request text (paths go out exactly as written) and reads the whole answer.</summary>
+    /// <summary>Sends the raw request text (paths go out exactly as written, with "Connection: close" added) and reads the whole answer.</summary>
     internal static Response Send(int port, string request)
     {
+        int line = request.IndexOf("\r\n", StringComparison.Ordinal);
+        if (line > 0 && request[..line].Contains(" HTTP/1.1")) request = request.Insert(line + 2, "Connection: close\r\n");
         using var client = new TcpClient();
         client.Connect(IPAddress.Loopback, port);
         client.ReceiveTimeout = 10_000;

@@ -46,6 +46,8 @@ public sealed class DemoDocumentTests : IDisposable
     [MemberData(nameof(Targets))]
     public void Each_document_reads_into_playable_content_of_the_expected_kinds(string target, OverlayType[] kinds)
     {
+        // The check sizes screen canvases by the screen of the current world.
+        _ = new Zuv.Engine.Hosting.HeadlessHost();
         var meta = Read(target);
         var registered = _registry.Find(target);
         Assert.NotNull(registered);

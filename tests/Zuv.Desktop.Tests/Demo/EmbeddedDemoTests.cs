@@ -13,7 +13,6 @@ using WebRequest = Zuv.Engine.Net.WebRequest;
 namespace Zuv.Desktop.Tests.Demo;
 
 /// <summary>The demo's set-up on a headless world, without a window, against its real server.</summary>
-[Collection("global state")]
 public sealed class EmbeddedDemoTests : IDisposable
 {
     const string DemoAccessKey = "920d374fb7dbbe3787d4780a08ed550711c1a595";

@@ -5,7 +5,6 @@ using Zuv.Engine.Logging;
 
 namespace Zuv.Engine.Tests.Device;
 
-[Collection(DeviceStateCollection.Name)]
 public sealed class GalleryTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("zuv-gallery-").FullName;

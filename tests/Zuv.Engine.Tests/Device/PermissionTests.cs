@@ -5,7 +5,6 @@ using Zuv.Engine.Scene;
 namespace Zuv.Engine.Tests.Device;
 
 /// <summary>Permissions keep a process-wide policy and answers in the process-wide preferences.</summary>
-[Collection(DeviceStateCollection.Name)]
 public sealed class PermissionTests : IDisposable
 {
     const string P = Permissions.FineLocation;
@@ -97,10 +96,4 @@ public sealed class PermissionTests : IDisposable
         Assert.Equal([false, true], _focus);
         Assert.Equal(["denied " + P], _answers);
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DeviceStateCollection
-{
-    public const string Name = "device state";
 }

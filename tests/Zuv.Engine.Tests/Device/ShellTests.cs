@@ -3,7 +3,6 @@ using Zuv.Engine.Logging;
 
 namespace Zuv.Engine.Tests.Device;
 
-[Collection(DeviceStateCollection.Name)]
 public sealed class ShellTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("zuv-shell-").FullName;

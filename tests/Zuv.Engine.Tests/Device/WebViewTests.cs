@@ -8,7 +8,6 @@ using Zuv.Engine.Ui;
 
 namespace Zuv.Engine.Tests.Device;
 
-[Collection(DeviceStateCollection.Name)]
 public sealed class WebViewTests : IDisposable
 {
     readonly HeadlessHost _host = new(screenWidth: 1080, screenHeight: 1920);

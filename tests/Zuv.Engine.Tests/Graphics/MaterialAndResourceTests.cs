@@ -45,7 +45,6 @@ public class MaterialTests
     }
 }
 
-[Collection(ResourcesCollection.Name)]
 public sealed class ResourceTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "zuv-res-" + Guid.NewGuid().ToString("N"));
@@ -96,10 +95,4 @@ public sealed class ResourceTests : IDisposable
         Assert.Null(Resources.LoadSprite("broken"));
         Assert.Single(cap.Warnings);
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ResourcesCollection
-{
-    public const string Name = "platform resources root";
 }

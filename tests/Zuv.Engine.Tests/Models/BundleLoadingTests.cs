@@ -278,4 +278,50 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.Null(request.Result);
         Assert.Contains("outside the file", request.Error);
     }
+
+    public static TheoryData<string, Action<System.Text.Json.Nodes.JsonObject>, string> OutOfBounds => new()
+    {
+        { "accessor past its view", d => d["accessors"]![0]!["count"] = 4, "past the end of its buffer view" },
+        { "accessor offset past its view", d => d["accessors"]![0]!["byteOffset"] = 4, "past the end of its buffer view" },
+        { "view past its buffer", d => d["bufferViews"]![0]!["byteLength"] = 40, "past the end of its buffer" },
+        { "view of no buffer", d => d["bufferViews"]![0]!["buffer"] = 3, "does not exist" },
+        { "accessor of no view", d => d["accessors"]![0]!["bufferView"] = 2, "does not exist" },
+        { "accessor of no element type", d => d["accessors"]![0]!["type"] = "VEC7", "unknown element type" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfBounds))]
+    public void A_bundle_whose_data_lies_outside_its_buffers_is_refused_before_it_is_parsed(string what, Action<System.Text.Json.Nodes.JsonObject> spoil, string reason)
+    {
+        var doc = ModelFixtures.TriangleDocument();
+        spoil(doc);
+        var error = Assert.Throws<InvalidDataException>(() => ModelBundle.Load(ModelFixtures.Pack(doc, ModelFixtures.TriangleBytes())));
+        Assert.True(error.Message.Contains(reason), what + ": " + error.Message);
+    }
+
+    [Fact]
+    public void Interleaved_positions_and_normals_and_short_indices_read_as_the_file_holds_them()
+    {
+        // One triangle, positions and normals interleaved (stride 24), then three 16-bit indices.
+        var floats = new float[] { 0, 0, 0, 0, 0, 1, 1, 0, 0, 0, 0, 1, 0, 1, 0, 0, 0, 1 };
+        var bin = new byte[floats.Length * 4 + 8];
+        Buffer.BlockCopy(floats, 0, bin, 0, floats.Length * 4);
+        Buffer.BlockCopy(new ushort[] { 2, 1, 0 }, 0, bin, floats.Length * 4, 6);
+        var doc = ModelFixtures.TriangleDocument();
+        doc["buffers"]![0]!["byteLength"] = bin.Length;
+        doc["bufferViews"] = new System.Text.Json.Nodes.JsonArray(
+            new System.Text.Json.Nodes.JsonObject { ["buffer"] = 0, ["byteLength"] = 72, ["byteStride"] = 24 },
+            new System.Text.Json.Nodes.JsonObject { ["buffer"] = 0, ["byteOffset"] = 72, ["byteLength"] = 6 });
+        doc["accessors"]!.AsArray().Add(new System.Text.Json.Nodes.JsonObject { ["bufferView"] = 0, ["byteOffset"] = 12, ["componentType"] = 5126, ["count"] = 3, ["type"] = "VEC3" });
+        doc["accessors"]!.AsArray().Add(new System.Text.Json.Nodes.JsonObject { ["bufferView"] = 1, ["componentType"] = 5123, ["count"] = 3, ["type"] = "SCALAR" });
+        var primitive = doc["meshes"]![0]!["primitives"]![0]!;
+        primitive["attributes"]!["NORMAL"] = 1;
+        primitive["indices"] = 2;
+
+        var mesh = ModelBundle.Load(ModelFixtures.Pack(doc, bin)).MainAsset!.Instantiate(new Zuv.Engine.Scene.World())
+            .GetComponentInChildren<MeshView>()!.Mesh!;
+        Assert.Equal([new Vector3(0, 0, 0), new Vector3(-1, 0, 0), new Vector3(0, 1, 0)], mesh.Vertices); // mirrored on x
+        Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitZ, n));
+        Assert.Equal([2, 1, 0], mesh.Triangles);
+    }
 }

@@ -6,6 +6,24 @@ namespace Zuv.Engine.Tests.Scene;
 
 public class TransformTests
 {
+    [Fact]
+    public void An_object_is_a_root_of_its_world_exactly_while_it_has_no_parent_so_a_scene_walk_meets_it_once()
+    {
+        var world = new HeadlessHost().World;
+        var parent = new SceneObject(world, "Parent");
+        var child = new SceneObject(world, "Child");
+        child.AddComponent<Zuv.Engine.Graphics.Light>();
+
+        child.Transform.SetParent(parent.Transform);
+        Assert.Equal([parent], world.Roots);
+        Assert.Single(world.FindAll<Zuv.Engine.Graphics.Light>());
+
+        child.Transform.SetParent(null);
+        Assert.Equal([parent, child], world.Roots);
+        child.Transform.SetParent(null);
+        Assert.Equal(2, world.Roots.Count);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 0, 0)]
@@ -77,5 +95,32 @@ public class SceneTemplateTests
         Assert.Equal((1, 2), (a.Value, b.Value));
         Assert.Equal(2, root.Transform.ChildCount);
         Assert.NotNull(b.Transform.Find("Child"));
+    }
+
+    [Fact]
+    public void Re_parenting_moves_an_object_out_of_the_root_list_and_back_and_searches_see_it_once()
+    {
+        var host = new HeadlessHost();
+        var world = host.World;
+        var parent = new SceneObject(world, "parent");
+        var child = new SceneObject(world, "child");
+        Assert.Equal([parent, child], world.Roots);
+
+        child.Transform.SetParent(parent.Transform);
+        Assert.Equal([parent], world.Roots);
+        Assert.Equal(["parent", "child"], world.AllObjects().Select(o => o.Name));
+
+        child.Transform.SetParent(null);
+        Assert.Equal([parent, child], world.Roots);
+        Assert.Equal(1, child.Transform.GetSiblingIndex());
+
+        // Destroying a child leaves the root list alone; destroying a root takes it out.
+        child.Transform.SetParent(parent.Transform);
+        SceneObject.Destroy(child);
+        host.Step();
+        Assert.Equal([parent], world.Roots);
+        SceneObject.Destroy(parent);
+        host.Step();
+        Assert.Empty(world.Roots);
     }
 }

@@ -13,6 +13,11 @@ public static class DemoMedia
         "-f", "lavfi", "-i", "aevalsrc=0.5*sin(2*PI*880*t)*exp(-3*t)+0.3*sin(2*PI*1320*t)*exp(-4*t):s=44100:d=1.5",
         "-ac", "1", "-c:a", "libmp3lame", "-b:a", "64k");
 
+    /// <summary>A camera shutter's click of 0.25 s: two short bursts of decaying noise, mono MP3.</summary>
+    public static bool WriteShutter(string path) => Ffmpeg(path,
+        "-f", "lavfi", "-i", "aevalsrc=0.6*(random(0)*2-1)*(exp(-40*t)+0.7*exp(-40*(t-0.09))*gte(t\\,0.09)):s=44100:d=0.25",
+        "-ac", "1", "-c:a", "libmp3lame", "-b:a", "64k");
+
     /// <summary>A test pattern of 3 s, 320 x 180 at 25 frames a second, with a quiet tone: H.264 and AAC in MP4.</summary>
     public static bool WriteClip(string path) => Ffmpeg(path,
         "-f", "lavfi", "-i", "testsrc2=size=320x180:rate=25:duration=3",

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
@@ -23,7 +24,9 @@ internal static class BundleReader
     {
         int defaultScene = GlbCheck.Check(bytes);
         ModelRoot model;
-        try { model = ModelRoot.ParseGLB(new ArraySegment<byte>(bytes), new ReadSettings { Validation = ValidationMode.Strict }); }
+        // The check above has bounded the file and placed every accessor inside its data; the parser's
+        // own validation would walk it all a second time.
+        try { model = ModelRoot.ParseGLB(new ArraySegment<byte>(bytes), new ReadSettings { Validation = ValidationMode.Skip }); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new InvalidDataException("The model bundle cannot be read: " + e.Message, e);
@@ -100,6 +103,7 @@ internal static class BundleReader
             Texture = channel?.Texture?.LogicalIndex ?? -1,
             TextureScale = scale,
             TextureOffset = offset,
+            DoubleSided = m.DoubleSided,
         };
     }
 
@@ -114,15 +118,10 @@ internal static class BundleReader
             n++;
             if (p.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)) continue;
             if (p.GetVertexAccessor("POSITION") is not { } positions) continue;
-            var vertices = positions.AsVector3Array().Select(GltfSpace.Point).ToArray();
-            var normals = p.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(GltfSpace.Point).ToArray() ?? [];
-            var uvs = p.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().Select(GltfSpace.Uv).ToArray() ?? [];
-            var triangles = new List<int>();
-            foreach (var (a, b, c) in p.GetTriangleIndices())
-            {
-                if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length) continue;
-                triangles.Add(a); triangles.Add(b); triangles.Add(c);
-            }
+            var vertices = Vectors3(positions);
+            var normals = p.GetVertexAccessor("NORMAL") is { } n3 ? Vectors3(n3) : [];
+            var uvs = p.GetVertexAccessor("TEXCOORD_0") is { } t2 ? Uvs(t2) : [];
+            var triangles = Triangles(p, vertices.Length);
             Vector4[]? joints = null, weights = null;
             if (p.GetVertexAccessor("JOINTS_0") is { } j && p.GetVertexAccessor("WEIGHTS_0") is { } w && j.Count == vertices.Length && w.Count == vertices.Length)
             {
@@ -137,7 +136,7 @@ internal static class BundleReader
                     Vertices = vertices,
                     Normals = normals.Length == vertices.Length ? normals : [],
                     Uvs = uvs.Length == vertices.Length ? uvs : [],
-                    Triangles = triangles.ToArray(),
+                    Triangles = triangles,
                 },
                 Material = p.Material?.LogicalIndex ?? -1,
                 Joints = joints,
@@ -145,6 +144,94 @@ internal static class BundleReader
             });
         }
         return new MeshData { Name = mesh.Name ?? "", Primitives = primitives.ToArray() };
+    }
+
+    // ---- accessors, copied straight into arrays where the data is plain floats or integers ----
+
+    static Vector3[] Vectors3(Accessor a)
+    {
+        if (Plain(a, DimensionType.VEC3, 12, out var data, out int stride))
+        {
+            var result = new Vector3[a.Count];
+            if (stride == 12) MemoryMarshal.Cast<byte, Vector3>(data[..(a.Count * 12)]).CopyTo(result);
+            else for (int i = 0; i < result.Length; i++) result[i] = MemoryMarshal.Read<Vector3>(data.Slice(i * stride, 12));
+            for (int i = 0; i < result.Length; i++) result[i].X = -result[i].X; // GltfSpace.Point
+            return result;
+        }
+        var list = a.AsVector3Array();
+        var copy = new Vector3[list.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = GltfSpace.Point(list[i]);
+        return copy;
+    }
+
+    static Vector2[] Uvs(Accessor a)
+    {
+        if (Plain(a, DimensionType.VEC2, 8, out var data, out int stride))
+        {
+            var result = new Vector2[a.Count];
+            if (stride == 8) MemoryMarshal.Cast<byte, Vector2>(data[..(a.Count * 8)]).CopyTo(result);
+            else for (int i = 0; i < result.Length; i++) result[i] = MemoryMarshal.Read<Vector2>(data.Slice(i * stride, 8));
+            for (int i = 0; i < result.Length; i++) result[i].Y = 1 - result[i].Y; // GltfSpace.Uv
+            return result;
+        }
+        var list = a.AsVector2Array();
+        var copy = new Vector2[list.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = GltfSpace.Uv(list[i]);
+        return copy;
+    }
+
+    /// <summary>The accessor's bytes when it holds plain floats of the shape, inside its view.</summary>
+    static bool Plain(Accessor a, DimensionType shape, int elementBytes, out ReadOnlySpan<byte> data, out int stride)
+    {
+        data = default;
+        stride = 0;
+        if (a.IsSparse || a.Normalized || a.Encoding != EncodingType.FLOAT || a.Dimensions != shape || a.SourceBufferView is not { } view) return false;
+        stride = view.ByteStride > 0 ? view.ByteStride : elementBytes;
+        var content = view.Content;
+        if (a.Count == 0 || stride < elementBytes || a.ByteOffset < 0) return false;
+        long end = a.ByteOffset + (long)(a.Count - 1) * stride + elementBytes;
+        if (end > content.Count) return false;
+        data = content.AsSpan(a.ByteOffset, (int)(end - a.ByteOffset));
+        return true;
+    }
+
+    /// <summary>Whole triangles whose three indices name vertices, read straight from a plain index list.</summary>
+    static int[] Triangles(MeshPrimitive p, int vertexCount)
+    {
+        if (p.DrawPrimitiveType == PrimitiveType.TRIANGLES && p.IndexAccessor is { IsSparse: false, SourceBufferView: { } view } ia
+            && ia.Dimensions == DimensionType.SCALAR)
+        {
+            int size = ia.Encoding switch { EncodingType.UNSIGNED_INT => 4, EncodingType.UNSIGNED_SHORT => 2, EncodingType.UNSIGNED_BYTE => 1, _ => 0 };
+            var content = view.Content;
+            int count = ia.Count - ia.Count % 3;
+            if (size > 0 && ia.ByteOffset >= 0 && ia.ByteOffset + (long)count * size <= content.Count)
+            {
+                var data = content.AsSpan(ia.ByteOffset, count * size);
+                var result = new int[count];
+                switch (size)
+                {
+                    case 4: MemoryMarshal.Cast<byte, int>(data).CopyTo(result); break;
+                    case 2: { var s = MemoryMarshal.Cast<byte, ushort>(data); for (int i = 0; i < count; i++) result[i] = s[i]; break; }
+                    default: for (int i = 0; i < count; i++) result[i] = data[i]; break;
+                }
+                return KeepWhole(result, vertexCount);
+            }
+        }
+        var triangles = new List<int>();
+        foreach (var (a, b, c) in p.GetTriangleIndices()) { triangles.Add(a); triangles.Add(b); triangles.Add(c); }
+        return KeepWhole(triangles.ToArray(), vertexCount);
+    }
+
+    static int[] KeepWhole(int[] t, int vertexCount)
+    {
+        bool clean = true;
+        for (int i = 0; i < t.Length && clean; i++) clean = (uint)t[i] < (uint)vertexCount;
+        if (clean) return t;
+        var kept = new List<int>(t.Length);
+        for (int i = 0; i + 2 < t.Length; i += 3)
+            if ((uint)t[i] < (uint)vertexCount && (uint)t[i + 1] < (uint)vertexCount && (uint)t[i + 2] < (uint)vertexCount)
+                kept.AddRange([t[i], t[i + 1], t[i + 2]]);
+        return kept.ToArray();
     }
 
     static SkinData ReadSkin(Skin skin)
@@ -184,7 +271,7 @@ internal static class BundleReader
             RendererEnabled = Flag(extras, "rendererEnabled"),
             LightEnabled = Flag(extras, "lightEnabled"),
             Collider = ReadCollider(extras?["zuvCollider"] as JsonObject),
-            Animation = ReadAnimationSpec(extras?["zuvAnimation"] as JsonObject),
+            Animation = ReadAnimationData(extras?["zuvAnimation"] as JsonObject),
         };
     }
 
@@ -201,7 +288,7 @@ internal static class BundleReader
     /// <summary>A boolean extra that is true unless it is the JSON value false.</summary>
     static bool Flag(JsonObject? extras, string name) => !(extras?[name] is JsonValue v && v.TryGetValue(out bool b) && !b);
 
-    static ColliderSpec? ReadCollider(JsonObject? o)
+    static ColliderData? ReadCollider(JsonObject? o)
     {
         if (o is null) return null;
         var kind = (Text(o["type"]) ?? "box").ToLowerInvariant() switch
@@ -215,10 +302,10 @@ internal static class BundleReader
         var center = Vector(o["center"]);
         var size = Vector(o["size"]);
         float? radius = o["radius"] is JsonValue r && r.TryGetValue(out double d) ? (float)d : null;
-        return new ColliderSpec(kind.Value, center is { } c ? GltfSpace.Point(c) : null, size is { } s ? Vector3.Abs(s) : null, radius, Flag(o, "enabled"));
+        return new ColliderData(kind.Value, center is { } c ? GltfSpace.Point(c) : null, size is { } s ? Vector3.Abs(s) : null, radius, Flag(o, "enabled"));
     }
 
-    static AnimationSpec? ReadAnimationSpec(JsonObject? o)
+    static AnimationData? ReadAnimationData(JsonObject? o)
     {
         if (o is null) return null;
         var clips = new List<(string, AnimationWrap)>();
@@ -229,7 +316,7 @@ internal static class BundleReader
                 else if (item is JsonObject clip && Text(clip["name"]) is { } name)
                     clips.Add((name, Enum.TryParse<AnimationWrap>(Text(clip["wrapMode"]), ignoreCase: true, out var wrap) ? wrap : AnimationWrap.Default));
             }
-        return new AnimationSpec(clips, Text(o["defaultClip"]), Flag(o, "playAutomatically"));
+        return new AnimationData(clips, Text(o["defaultClip"]), Flag(o, "playAutomatically"));
     }
 
     static string? Text(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;

@@ -87,6 +87,7 @@ internal static class GlbCheck
             Count(root, "scenes", ModelLimits.MaxScenes);
             Count(root, "animations", ModelLimits.MaxAnimations);
             CheckAccessors(root);
+            CheckViews(root);
             CheckTree(root);
             return root.TryGetProperty("scene", out var scene) && scene.TryGetInt32(out int index) ? index : -1;
         }
@@ -128,6 +129,44 @@ internal static class GlbCheck
             if (total > ModelLimits.MaxTotalAccessorCount) throw Refused($"its accessors hold more than {ModelLimits.MaxTotalAccessorCount} elements");
         }
     }
+
+    /// <summary>
+    /// Buffer views lie inside their buffers and accessors inside their views, so the file's data can be
+    /// read without the parser's own validation.
+    /// </summary>
+    static void CheckViews(JsonElement root)
+    {
+        var buffers = Items(root, "buffers").Select(b => Long(b, "byteLength")).ToArray();
+        var views = new List<(long Length, long Stride)>();
+        foreach (var v in Items(root, "bufferViews"))
+        {
+            long buffer = Long(v, "buffer", -1), offset = Long(v, "byteOffset"), length = Long(v, "byteLength"), stride = Long(v, "byteStride");
+            if (buffer < 0 || buffer >= buffers.Length) throw Refused("a buffer view names a buffer that does not exist");
+            if (offset < 0 || length < 0 || stride < 0 || offset + length > buffers[buffer]) throw Refused("a buffer view runs past the end of its buffer");
+            views.Add((length, stride));
+        }
+        foreach (var a in Items(root, "accessors"))
+        {
+            if (a.ValueKind != JsonValueKind.Object || !a.TryGetProperty("bufferView", out _)) continue;
+            long view = Long(a, "bufferView", -1), offset = Long(a, "byteOffset"), count = Long(a, "count");
+            if (view < 0 || view >= views.Count) throw Refused("an accessor names a buffer view that does not exist");
+            long element = ComponentBytes(Long(a, "componentType")) * Components(a.TryGetProperty("type", out var t) ? t.GetString() : null);
+            if (element <= 0) throw Refused("an accessor has an unknown element type");
+            if (count <= 0) continue;
+            long stride = views[(int)view].Stride > 0 ? views[(int)view].Stride : element;
+            if (offset < 0 || offset + (count - 1) * stride + element > views[(int)view].Length) throw Refused("an accessor runs past the end of its buffer view");
+        }
+    }
+
+    static long Long(JsonElement e, string name, long missing = 0)
+        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var p) && p.TryGetInt64(out long v) ? v : missing;
+
+    static long ComponentBytes(long type) => type switch { 5120 or 5121 => 1, 5122 or 5123 => 2, 5125 or 5126 => 4, _ => 0 };
+
+    static long Components(string? type) => type switch
+    {
+        "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, "MAT2" => 4, "MAT3" => 9, "MAT4" => 16, _ => 0,
+    };
 
     /// <summary>Every node has at most one parent, no node is its own ancestor, and no chain is deeper than the limit.</summary>
     static void CheckTree(JsonElement root)

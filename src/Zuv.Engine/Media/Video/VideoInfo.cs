@@ -6,6 +6,9 @@ namespace Zuv.Engine.Media.Video;
 /// <summary>What ffprobe tells of a video file's first video stream (and whether it has sound).</summary>
 internal sealed record VideoInfo(int Width, int Height, double FrameRate, string FrameRateText, double Duration, long FrameCount, bool HasAudio)
 {
+    /// <summary>How the file's pictures turn into RGB: BT.709 when the stream says so, else BT.601 as ffmpeg's own conversion takes it.</summary>
+    public Graphics.YuvColor Color { get; init; } = Graphics.YuvColor.Default;
+
     /// <summary>Largest frame side accepted.</summary>
     public const int MaxSide = 4096;
     const double MaxFrameRate = 240;
@@ -54,7 +57,12 @@ internal sealed record VideoInfo(int Width, int Height, double FrameRate, string
         long frames = (long)Number(v, "nb_frames");
         if (frames <= 0) frames = duration > 0 ? (long)Math.Round(duration * rate) : 0;
         if (duration <= 0 && frames > 0) duration = frames / rate;
-        return new VideoInfo(width, height, rate, rateText!, duration, frames, audio);
+        var space = Text(v, "color_space");
+        bool bt709 = space is "bt709";
+        return new VideoInfo(width, height, rate, rateText!, duration, frames, audio)
+        {
+            Color = new Graphics.YuvColor(bt709, Text(v, "color_range") is "pc" or "jpeg"),
+        };
     }
 
     static bool IsAttachedPicture(JsonElement s) =>

@@ -29,8 +29,6 @@ public sealed class VideoPlayer : Component
     const double AudioLead = 0.25;
     static readonly TimeSpan FirstFrameLimit = TimeSpan.FromSeconds(15);
 
-    /// <summary>How long a frame waits for a decoder that has fallen behind before the clock holds.</summary>
-    internal static int FrameWaitMilliseconds { get; set; } = 2000;
 
     enum OpenKind { Prepare, Seek, Restart }
 
@@ -41,6 +39,7 @@ public sealed class VideoPlayer : Component
         public PipeReader? Audio;
         public IAudioStream? Stream;
         public int Width, Height;
+        public Graphics.YuvColor Color;
         public long StartFrame;
         public long AudioFramesFed;
         public byte[]? AudioChunk;
@@ -215,18 +214,16 @@ public sealed class VideoPlayer : Component
     {
         int generation = _generation;
         var cancel = _opening = new CancellationTokenSource();
-        var context = World.Context;
         string path = _source ?? "";
         var known = kind == OpenKind.Prepare ? null : _info;
         var target = TargetTexture is { IsReleased: false } t ? (t.Width, t.Height) : ((int, int)?)null;
         bool sound = SoundEnabled;
-        context.BeginExternal();
-        _ = Task.Run(() =>
+        World.RunOutside(token =>
         {
             Decoding? decoding = null;
             try
             {
-                var info = known ?? VideoInfo.Probe(path, cancel.Token);
+                var info = known ?? VideoInfo.Probe(path, token);
                 decoding = StartDecoding(path, info, startFrame, target, sound);
                 if (!decoding.Video.TryTake(out var first, (int)FirstFrameLimit.TotalMilliseconds))
                     throw new VideoException(decoding.Video.Error ?? (decoding.Video.Ended
@@ -237,26 +234,30 @@ public sealed class VideoPlayer : Component
                     decoding.AudioChunk = firstSound;
                     decoding.AudioOffset = 0;
                 }
-                var opened = decoding;
-                context.Post(_ => Opened(generation, kind, info, opened, first), null);
+                return (info, decoding, first);
             }
-            catch (Exception e)
+            catch
             {
                 decoding?.Dispose();
-                string reason = e switch
-                {
-                    VideoException => e.Message,
-                    System.ComponentModel.Win32Exception => "the video decoder (ffmpeg) is not installed: " + e.Message,
-                    OperationCanceledException => "cancelled",
-                    _ => e.Message,
-                };
-                context.Post(_ => Failed(generation, reason), null);
+                throw;
             }
-            finally
+        }, r =>
+        {
+            if (r.Succeeded)
             {
-                context.EndExternal();
+                var (info, opened, first) = r.Value;
+                Opened(generation, kind, info, opened, first);
+                return;
             }
-        });
+            string reason = r.Error switch
+            {
+                null or OperationCanceledException => "cancelled",
+                VideoException e => e.Message,
+                System.ComponentModel.Win32Exception e => "the video decoder (ffmpeg) is not installed: " + e.Message,
+                var e => e.Message,
+            };
+            Failed(generation, reason);
+        }, cancel.Token);
     }
 
     static Decoding StartDecoding(string path, VideoInfo info, long startFrame, (int W, int H)? target, bool sound)
@@ -269,9 +270,10 @@ public sealed class VideoPlayer : Component
         args.AddRange(Ffmpeg.Input(path, start));
         args.AddRange(["-map", "0:v:0", "-an", "-sn", "-dn", "-fps_mode", "cfr", "-r", info.FrameRateText]);
         if (w != info.Width || h != info.Height) args.AddRange(["-vf", $"scale={w}:{h}"]);
-        args.AddRange(["-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
-        var video = new PipeReader(Ffmpeg.Start("ffmpeg", args), checked(w * h * 4), QueueFrames);
-        var decoding = new Decoding { Video = video, Width = w, Height = h, StartFrame = startFrame };
+        // Planar 4:2:0 crosses the pipe in 3/8 of the bytes of RGBA; the GPU makes it RGB.
+        args.AddRange(["-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
+        var video = new PipeReader(Ffmpeg.Start("ffmpeg", args), Yuv420.Size(w, h), QueueFrames);
+        var decoding = new Decoding { Video = video, Width = w, Height = h, Color = info.Color, StartFrame = startFrame };
         if (sound && info.HasAudio)
         {
             var a = new List<string> { "-nostdin", "-v", "error" };
@@ -348,7 +350,7 @@ public sealed class VideoPlayer : Component
         bool ended = false;
         while (_nextIndex <= due)
         {
-            if (!d.Video.TryTake(out var frame, _stalled ? 0 : FrameWaitMilliseconds))
+            if (!d.Video.TryTake(out var frame, _stalled ? 0 : World.Platform.VideoFrameWaitMilliseconds))
             {
                 if (d.Video.Ended) ended = true;
                 else
@@ -415,15 +417,15 @@ public sealed class VideoPlayer : Component
         var target = TargetTexture;
         if (target is { IsReleased: false } && target.Width == d.Width && target.Height == d.Height)
         {
-            target.SetPixels(frame);
+            target.SetYuv420(frame, d.Color);
             return;
         }
         if (_frameTexture is null || _frameTexture.Width != d.Width || _frameTexture.Height != d.Height)
         {
             _frameTexture?.Release();
-            _frameTexture = new Texture(d.Width, d.Height, TextureFormat.Rgba32, "Video");
+            _frameTexture = new RenderTexture(d.Width, d.Height, "Video");
         }
-        _frameTexture.SetPixels(frame);
+        _frameTexture.SetYuv420(frame, d.Color);
         if (target is { IsReleased: false }) target.Blit(_frameTexture);
     }
 

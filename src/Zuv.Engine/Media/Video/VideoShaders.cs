@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Zuv.Engine.Graphics;
 
@@ -41,6 +42,37 @@ public static class VideoShaders
         """;
 
     public static Shader AlphaWithFadeMask => Shader.Find(AlphaWithFadeMaskName) ?? Register();
+
+    /// <summary>
+    /// What the alpha-with-fade-mask shader draws at <paramref name="uv"/> (fractions from the lower-left
+    /// corner of the drawn rectangle) for a material and a graphic colour, computed on the CPU from the
+    /// textures' pixels with the shader's own steps (nearest texel instead of bilinear filtering).
+    /// </summary>
+    public static Color AlphaWithFadeMaskAt(Material material, Vector2 uv, Color graphic)
+    {
+        var main = material.MainTexture;
+        var mask = material.GetTexture(MaskTextureProperty);
+        if (main is null || mask is null) return Color.Clear;
+        var c = Sample(main, Inside(uv, material.MainTextureScale, material.MainTextureOffset, main));
+        float m = Sample(mask, Inside(uv, material.GetTextureScale(MaskTextureProperty), material.GetTextureOffset(MaskTextureProperty), mask)).R;
+        var k = material.Color;
+        return new Color(c.R * k.R * graphic.R, c.G * k.G * graphic.G, c.B * k.B * graphic.B, m * k.A * graphic.A);
+    }
+
+    static Vector2 Inside(Vector2 uv, Vector2 scale, Vector2 offset, Texture t)
+    {
+        var lo = Vector2.Min(offset, offset + scale);
+        var hi = Vector2.Max(offset, offset + scale);
+        var half = new Vector2(0.5f / Math.Max(1, t.Width), 0.5f / Math.Max(1, t.Height));
+        return Vector2.Clamp(uv * scale + offset, lo + half, hi - half);
+    }
+
+    static Color Sample(Texture t, Vector2 uv)
+    {
+        int x = Math.Clamp((int)(uv.X * t.Width), 0, t.Width - 1);
+        int y = Math.Clamp((int)(uv.Y * t.Height), 0, t.Height - 1);
+        return t.GetPixel(x, y);
+    }
 
     [ModuleInitializer]
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Shaders are found by name; this one must exist before the first lookup.")]

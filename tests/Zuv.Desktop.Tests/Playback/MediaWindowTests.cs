@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Numerics;
+using App.Main;
+using Zuv.Desktop.Demo;
+using Zuv.Desktop.Tests.Window;
+using Zuv.Engine.Device;
+using Zuv.Engine.Graphics;
+using Zuv.Engine.Json;
+using Zuv.Engine.Media.Video;
+using Zuv.Engine.Raylib;
+using Zuv.Engine.Scene;
+
+namespace Zuv.Desktop.Tests.Playback;
+
+[Collection(WindowCollection.Name)]
+public sealed class MediaWindowTests : IDisposable
+{
+    readonly string _dataFolder = Directory.CreateTempSubdirectory("zuv-media-window-").FullName;
+    readonly string _savedDataFolder = Platform.DataFolder;
+
+    public MediaWindowTests() => Platform.DataFolder = _dataFolder;
+
+    public void Dispose()
+    {
+        Platform.DataFolder = _savedDataFolder;
+        Directory.Delete(_dataFolder, recursive: true);
+    }
+
+    static readonly Color Background = new(0.25f, 0.25f, 0.25f);
+
+    /// <summary>The AR camera above the target looking down at it, and the full-screen camera far away, drawing over it.</summary>
+    static (Camera Ar, Camera Full) Cameras(World world, float height)
+    {
+        var arObj = new SceneObject(world, "ARCamera");
+        arObj.Transform.LocalPosition = new Vector3(0, height, 0);
+        arObj.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var ar = arObj.AddComponent<Camera>();
+        ar.IsMain = true;
+        ar.FieldOfView = 60;
+        ar.BackgroundColor = Background;
+        var fullObj = new SceneObject(world, "FullScreenCamera");
+        fullObj.Transform.LocalPosition = new Vector3(0, -5000, 0);
+        var full = fullObj.AddComponent<Camera>();
+        full.Orthographic = true;
+        full.OrthographicSize = 5;
+        full.Depth = 1;
+        full.Clear = CameraClear.DepthOnly;
+        return (ar, full);
+    }
+
+    static void RunUntil(RaylibHost host, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail(what);
+            host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    static Texture Shot(World world, RaylibHost host)
+    {
+        Texture? shot = null;
+        world.Scheduler.AtEndOfFrame(() => shot = host.CaptureScreen());
+        host.RunFrames(1);
+        return shot!;
+    }
+
+    static int Differing(Texture a, Texture b, Vector2 min, Vector2 max)
+    {
+        int n = 0;
+        for (int y = (int)min.Y; y < (int)max.Y; y += 2)
+            for (int x = (int)min.X; x < (int)max.X; x += 2)
+            {
+                Color p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) > 0.1f) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
+    public void The_cards_content_built_directly_shows_a_video_whose_frames_change_and_its_model_where_its_pose_puts_it()
+    {
+        WindowGuard.RequireDisplay();
+        if (!VideoPlayer.DecoderAvailable) Assert.Fail("ffmpeg is needed: apt-get install -y ffmpeg");
+        var meta = JsonReader.Read<ZuvMetaData>(File.ReadAllText(Path.Combine(EmbeddedDemo.DefaultFolder, "meta", "card.json")))!;
+        meta.vuforiaInfo.targetSizeUnit = new Vector2(0.64f, 0.4f);
+        var cache = Path.Combine(FileHelper.GetCacheRootPath(), meta.vuforiaInfo.targetId);
+        Directory.CreateDirectory(cache);
+        foreach (var file in meta.caches)
+            File.Copy(Path.Combine(EmbeddedDemo.DefaultFolder, "content", "card", file.name), Path.Combine(cache, file.name));
+
+        var world = new World();
+        world.MakeCurrent();
+        using var host = new RaylibHost(world, new RaylibHostOptions { Width = 800, Height = 450, Audio = false, FixedDeltaTime = 1 / 30f });
+        var (ar, full) = Cameras(world, 0.7f);
+        var content = new SceneObject(world, "ZuvContent").AddComponent<ZuvContent>();
+        content._JexCanvasTemplate = OverlayTemplates.TrackedCanvasTemplate;
+        content._JexCanvasFixTemplate = OverlayTemplates.ScreenCanvasTemplate;
+        content._ImageTemplate = OverlayTemplates.ImageTemplate;
+        content._XRayTemplate = OverlayTemplates.XRayTemplate;
+        content._VideoTemplate = OverlayTemplates.VideoTemplate;
+        content._VideoAlphaTemplate = OverlayTemplates.VideoAlphaTemplate;
+        content._AudioTemplate = OverlayTemplates.AudioTemplate;
+        content._Content3DTemplate = OverlayTemplates.Content3DTemplate;
+        content._FullScreenCamera = full;
+        content._RayCameras = [ar, full];
+        host.RunFrames(1);
+
+        var construct = content.Construct(meta);
+        RunUntil(host, () => construct.IsCompleted, "the card's content was never built");
+        construct.GetAwaiter().GetResult();
+        world.FindFirst<JexCanvas>()!.SetVisible(true, 0);
+        content.Play();
+        var video = world.FindFirst<JexVideo>(includeInactive: true)!;
+        var decoder = video.GetComponent<VideoPlayer>()!;
+        RunUntil(host, () => decoder.IsPlaying && decoder.FrameIndex > 0, "the card's video never played");
+        host.RunFrames(15); // past its fade-in
+
+        // The video's rectangle on the screen.
+        var rect = video.RectTransform!.Rect;
+        var corners = new[] { new Vector3(rect.X, rect.Y, 0), new Vector3(rect.XMax, rect.YMax, 0) }
+            .Select(c => ar.WorldToScreenPoint(Vector3.Transform(c, video.Transform.LocalToWorld))).ToArray();
+        var min = new Vector2(Math.Min(corners[0].X, corners[1].X) + 4, Math.Min(corners[0].Y, corners[1].Y) + 4);
+        var max = new Vector2(Math.Max(corners[0].X, corners[1].X) - 4, Math.Max(corners[0].Y, corners[1].Y) - 4);
+        var first = Shot(world, host);
+        long firstFrame = decoder.FrameIndex;
+        host.RunFrames(20);
+        var second = Shot(world, host);
+        Assert.True(decoder.FrameIndex > firstFrame, "the video did not move on");
+        Assert.True(Differing(first, second, min, max) > 20, "two screenshots of the playing video are alike");
+
+        // The robot stands on the card's centre, drawn over the background.
+        var robot = world.FindFirst<JexContent3D>()!;
+        var views = robot.Model.GetComponentsInChildren<MeshView>().ToArray();
+        Assert.NotEmpty(views);
+        var body = views.OrderByDescending(v => v.Mesh!.Bounds.Max.Y - v.Mesh.Bounds.Min.Y).First();
+        var (lo, hi) = body.Mesh!.Bounds;
+        var at = ar.WorldToScreenPoint(Vector3.Transform((lo + hi) / 2, body.Transform.LocalToWorld));
+        var drawn = second.GetPixel((int)at.X, (int)at.Y);
+        Assert.True(MathF.Abs(drawn.R - Background.R) + MathF.Abs(drawn.G - Background.G) + MathF.Abs(drawn.B - Background.B) > 0.15f,
+            $"the robot's body at ({at.X:0}, {at.Y:0}) shows {drawn}, the background's colour");
+        content.Delete(false);
+        host.RunFrames(1);
+    }
+
+    [WindowFact]
+    public void A_side_by_side_alpha_video_draws_its_left_half_where_the_right_half_is_white_and_nothing_where_it_is_black()
+    {
+        WindowGuard.RequireDisplay();
+        if (!VideoPlayer.DecoderAvailable) Assert.Fail("ffmpeg is needed: apt-get install -y ffmpeg");
+        var folder = Path.Combine(FileHelper.GetCacheRootPath(), "target1");
+        Directory.CreateDirectory(folder);
+        MakeSideBySide(Path.Combine(folder, "alpha.mp4"));
+
+        var world = new World();
+        world.MakeCurrent();
+        using var host = new RaylibHost(world, new RaylibHostOptions { Width = 800, Height = 450, Audio = false, FixedDeltaTime = 1 / 30f });
+        var (_, full) = Cameras(world, 1);
+        var fix = OverlayTemplates.ScreenCanvasTemplate.Instantiate<JexCanvasFix>(full.Transform);
+        fix.Init(new ZuvCanvas());
+        float s = 2 * full.OrthographicSize / world.ScreenHeight;
+        fix.Transform.LocalPosition = new Vector3(0, 0, 10);
+        fix.Transform.LocalScale = new Vector3(s, s, s);
+        fix.SetEventCamera(full);
+
+        // A 400 x 200 rectangle in the middle of the screen.
+        var model = new ZuvOverlay { overlayId = "1", overlayType = "13", fileName = "alpha.mp4", pxWidth = "64", pxHeight = "32",
+            drawArea = "0.5,0.5", aspect = "2,1", drawPosition = "0.5,0.5" };
+        var obj = OverlayTemplates.ForOverlayType(model.OverlayType).Instantiate(null);
+        host.RunFrames(1);
+        var video = (JexVideoAlpha)obj.GetComponent<JexOverlay>()!;
+        video.InitScreen2D(fix.Transform, model, "target1");
+        video.Play();
+        var decoder = video.GetComponent<VideoPlayer>()!;
+        RunUntil(host, () => decoder.IsPrepared, "the alpha video was never prepared");
+        host.RunFrames(3);
+        var shot = Shot(world, host);
+
+        PixelAssert.Near(shot, 400, 225 + 50, new Color(1, 0, 0), 0.1f, "upper half: red under a white mask");
+        PixelAssert.Near(shot, 250, 225 + 80, new Color(1, 0, 0), 0.1f, "upper half near its left edge");
+        PixelAssert.Near(shot, 540, 225 + 80, new Color(1, 0, 0), 0.1f, "upper half near its right edge, beside the mask's half");
+        PixelAssert.Near(shot, 400, 225 - 50, Background, 0.06f, "lower half: blue under a black mask, not drawn");
+        PixelAssert.Near(shot, 400, 225 + 120, Background, 0.06f, "above the video");
+    }
+
+    static void MakeSideBySide(string path)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+        foreach (var a in new[] { "-nostdin", "-v", "error", "-y",
+            "-f", "lavfi", "-i", "color=c=red:s=32x16:r=30", "-f", "lavfi", "-i", "color=c=blue:s=32x16:r=30",
+            "-f", "lavfi", "-i", "color=c=white:s=32x16:r=30", "-f", "lavfi", "-i", "color=c=black:s=32x16:r=30",
+            "-filter_complex", "[0][1]vstack[c];[2][3]vstack[m];[c][m]hstack", "-frames:v", "30", "-c:v", "libx264", "-pix_fmt", "yuv420p", path })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, error);
+    }
+}
