@@ -221,6 +221,28 @@ public class HostileServerTests : IDisposable
     }
 
     [Fact]
+    public void Parallel_fetches_hold_at_most_the_limit_of_connections_to_one_server()
+    {
+        int open = 0, most = 0;
+        _server.Route("/slow", async s =>
+        {
+            int now = Interlocked.Increment(ref open);
+            lock (_server) most = Math.Max(most, now);
+            await Task.Delay(50);
+            Interlocked.Decrement(ref open);
+            await LoopbackServer.Respond(s, 200, new byte[100], "application/octet-stream");
+        });
+        _host.World.MakeCurrent();
+        var progress = new MyProgress();
+        var url = _server.Url("/slow");
+        var tasks = Enumerable.Range(0, 3 * WebRequest.MaxConnectionsPerServer)
+            .Select(i => _storage.GetPublicFile(url, progress.NewItem(), Path.Combine(_folder, $"s{i}.bin"))).ToArray();
+        _host.StepUntil(() => tasks.All(t => t.IsCompleted), 100_000, "fetches never ended", wallSeconds: 60);
+        Assert.All(tasks, t => Assert.True(t.Result));
+        Assert.InRange(most, 2, WebRequest.MaxConnectionsPerServer);
+    }
+
+    [Fact]
     public void An_error_page_reaches_the_log_shortened()
     {
         var page = new string('x', 5000);
