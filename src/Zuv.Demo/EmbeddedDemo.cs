@@ -1,4 +1,5 @@
 using App.Main;
+using Zuv.Engine.Device;
 using Zuv.Engine.Ar;
 using Zuv.Engine.Device;
 using Zuv.Engine.Json;
@@ -49,6 +50,7 @@ public sealed class EmbeddedDemo : IDisposable
         public string? AesIv;
         public string? AcceptedAccessKey;
         public string? AcceptedSecretKey;
+        public string? WifiSsid;
     }
 #pragma warning restore CS0649
 
@@ -127,6 +129,10 @@ public sealed class EmbeddedDemo : IDisposable
                 AppConfig.VF_ACCESS_KEY = keys.AcceptedAccessKey ?? "";
                 AppConfig.VF_SECRET_KEY = keys.AcceptedSecretKey ?? "";
             }
+
+            // The demo's own network, which picks the ticket's lobby group, unless the settings name one.
+            if (string.IsNullOrEmpty(WiFiSupport.SsidOverride) && string.IsNullOrEmpty(WiFiSupport.BssidOverride) && !string.IsNullOrEmpty(keys.WifiSsid))
+                WiFiSupport.SsidOverride = keys.WifiSsid;
 
             var service = RecognitionService.Of(world);
             service.AcceptedAccessKey = keys.AcceptedAccessKey ?? "";

@@ -35,6 +35,8 @@ public sealed class AppScreens : IDisposable
             // The start-up checks wait on it, so no start-up dialog covers the screens.
             using (p.Enter()) AppConfig.APP_CONFIG_URL = Zuv.App.Tests.Support.SilentConfigServer.Url;
         }, demo: false, screenWidth: width, screenHeight: height);
+        // The start-up checks wait on it, so no start-up dialog covers the screens.
+        AppConfig.APP_CONFIG_URL = Zuv.App.Tests.Support.SilentConfigServer.Url;
         _harness.Step();
     }
 

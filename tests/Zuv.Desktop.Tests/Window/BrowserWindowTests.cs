@@ -24,9 +24,12 @@ public sealed class BrowserWindowTests : IDisposable
     readonly Func<IWebView> _oldFactory = WebView.Factory;
     readonly Func<NetworkReachability> _oldReach = Platform.Reachability;
     readonly string _dir = Directory.CreateTempSubdirectory("zuv-browser-").FullName;
+    // No start-up dialog may cover the web view.
+    readonly StartUpHold _hold = new();
 
     public void Dispose()
     {
+        _hold.Dispose();
         WebView.Factory = _oldFactory;
         Platform.Reachability = _oldReach;
         _log.Dispose();
@@ -41,6 +44,7 @@ public sealed class BrowserWindowTests : IDisposable
         Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         var world = new World();
         world.MakeCurrent();
+        using var hold = new StartUpHold(); // no start-up dialog hides the web view
         var controller = AppScene.Build(world);
         using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv browser test", Width = 540, Height = 960, Audio = false, Resizable = false });
         DesktopWebView.Install(host, AppContext.BaseDirectory);
@@ -95,6 +99,7 @@ public sealed class BrowserWindowTests : IDisposable
         Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         var world = new World();
         world.MakeCurrent();
+        using var hold = new StartUpHold(); // no start-up dialog hides the web view
         var controller = AppScene.Build(world);
         using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv browser crash test", Width = 540, Height = 960, Audio = false, Resizable = false });
         DesktopWebView.Install(host, AppContext.BaseDirectory);
