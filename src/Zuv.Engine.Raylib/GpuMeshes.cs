@@ -16,7 +16,8 @@ namespace Zuv.Engine.Raylib;
 /// Materials with the lit shader are lit in world space by the scene's lights (directional, point
 /// and spot, colour × intensity) over an ambient term, and show only their front faces (clockwise
 /// on screen, the other way for a mirroring pose) unless double-sided; every other built-in shader
-/// draws unlit from both sides. Indices are 32-bit, so large models need no splitting.
+/// draws unlit from both sides. Indices are 16-bit where they reach and 32-bit beyond, so large models
+/// need no splitting. The shader comes in variants by light count, so its loops have a fixed length.
 /// </summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {

@@ -54,7 +54,7 @@ public sealed class VideoDecodePair : IPair, IDisposable
         if (player.LastError is { } error) throw new InvalidOperationException(error);
         long frames = player.FrameIndex + 1;
         SceneObject.DestroyImmediate(player.SceneObject);
-        return new Figure(sw.Elapsed.TotalMilliseconds, "ms") { Extras = [new Extra("frames shown", frames, "")] };
+        return new Figure(sw.Elapsed.TotalMilliseconds, "ms") { Extras = [new Extra("frames shown", frames, ""), new Extra("the same through a pipe", 0, "ms")] };
     }
 
     public Figure RunBaseline()
@@ -62,7 +62,11 @@ public sealed class VideoDecodePair : IPair, IDisposable
         var clip = Clip();
         var sw = Stopwatch.StartNew();
         Tool.Run("ffmpeg", "-nostdin", "-v", "error", "-i", clip, "-f", "rawvideo", "-pix_fmt", "yuv420p", "-y", "/dev/null");
-        return new Figure(sw.Elapsed.TotalMilliseconds, "ms") { Extras = [new Extra("frames shown", 300, "")] };
+        double ms = sw.Elapsed.TotalMilliseconds;
+        // Context: the same frames through a pipe to a reader that drops them, the floor of any decoder in a child process.
+        sw.Restart();
+        Tool.Run("sh", "-c", $"ffmpeg -nostdin -v error -i '{clip}' -f rawvideo -pix_fmt yuv420p pipe:1 | cat > /dev/null");
+        return new Figure(ms, "ms") { Extras = [new Extra("frames shown", 300, ""), new Extra("the same through a pipe", sw.Elapsed.TotalMilliseconds, "ms")] };
     }
 
     public void Dispose()

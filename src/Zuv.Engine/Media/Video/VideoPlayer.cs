@@ -322,7 +322,7 @@ public sealed class VideoPlayer : Component
             decoding.Stream = World.Service<AudioSystem>().Output.OpenStream(AudioRate, AudioChannels);
             decoding.Stream.Volume = _volume;
         }
-        Present(first);
+        Present(ref first);
         decoding.Video.Return(first);
         FrameIndex = decoding.StartFrame;
         _nextIndex = decoding.StartFrame + 1;
@@ -389,7 +389,7 @@ public sealed class VideoPlayer : Component
         }
         if (latest != null)
         {
-            Present(latest);
+            Present(ref latest);
             d.Video.Return(latest);
             FrameIndex = _nextIndex - 1;
         }
@@ -432,13 +432,14 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    void Present(byte[] frame)
+    // The texture takes the frame's buffer and hands back its previous one for the decoder to fill.
+    void Present(ref byte[] frame)
     {
         var d = _decoding!;
         var target = TargetTexture;
         if (target is { IsReleased: false } && target.Width == d.Width && target.Height == d.Height)
         {
-            target.SetYuv420(frame, d.Color);
+            target.TakeYuv420(ref frame, d.Color);
             return;
         }
         if (_frameTexture is null || _frameTexture.Width != d.Width || _frameTexture.Height != d.Height)
@@ -446,7 +447,7 @@ public sealed class VideoPlayer : Component
             _frameTexture?.Release();
             _frameTexture = new RenderTexture(d.Width, d.Height, "Video");
         }
-        _frameTexture.SetYuv420(frame, d.Color);
+        _frameTexture.TakeYuv420(ref frame, d.Color);
         if (target is { IsReleased: false }) target.Blit(_frameTexture);
     }
 
