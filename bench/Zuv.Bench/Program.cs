@@ -1,5 +1,4 @@
 using System.Reflection;
-using Zuv.Bench.Pairs;
 
 namespace Zuv.Bench;
 
@@ -10,8 +9,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && BareWindow.Command == args[0]) return BareWindow.Run(args.Skip(1).ToArray());
-
         int rounds = 7;
         var names = new List<string>();
         for (int i = 0; i < args.Length; i++)

@@ -54,6 +54,8 @@ public sealed class DemoContentServer : IDisposable
     readonly string _rootWithSeparator;
     readonly WebApplication _app;
     readonly TimeSpan _headTimeout;
+    readonly Queue<string> _served = new();
+    const int ServedKept = 1000;
     int _disposed;
 
     /// <summary>Starts serving <paramref name="root"/> at once; when <paramref name="port"/> is taken, a free port is used.</summary>
@@ -89,6 +91,19 @@ public sealed class DemoContentServer : IDisposable
     public string ConfigUrl => BaseUrl + ConfigPath;
     public string Root => _root;
 
+    /// <summary>The last requests answered, oldest first, as "GET /path 200" (the path without its query).</summary>
+    public IReadOnlyList<string> Served { get { lock (_served) return _served.ToArray(); } }
+
+    void Record(HttpContext context)
+    {
+        var line = $"{context.Request.Method} {context.Request.Path.Value} {context.Response.StatusCode}";
+        lock (_served)
+        {
+            if (_served.Count == ServedKept) _served.Dequeue();
+            _served.Enqueue(line);
+        }
+    }
+
     WebApplication Build(int port)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _root });
@@ -106,7 +121,12 @@ public sealed class DemoContentServer : IDisposable
             kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
         });
         var app = builder.Build();
-        app.Run(Answer);
+        app.Run(context =>
+        {
+            // Recorded as the answer's head goes out, so a client that has its answer finds it recorded.
+            context.Response.OnStarting(() => { Record(context); return Task.CompletedTask; });
+            return Answer(context);
+        });
         return app;
     }
 

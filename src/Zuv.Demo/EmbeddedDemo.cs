@@ -1,5 +1,7 @@
 using App.Main;
+using Zuv.Engine.Device;
 using Zuv.Engine.Ar;
+using Zuv.Engine.Device;
 using Zuv.Engine.Json;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;
@@ -14,6 +16,8 @@ public interface IDemoSettings
     string AesIv { get; }
     string AccessKey { get; }
     string SecretKey { get; }
+    /// <summary>"none", "mobile" or "lan"; empty: the demo counts the network as reachable over the local network.</summary>
+    string Reachability { get; }
 }
 
 /// <summary>The demo's settings on their own (the headless harness, tests).</summary>
@@ -24,6 +28,7 @@ public sealed record DemoSettings : IDemoSettings
     public string AesIv { get; init; } = "";
     public string AccessKey { get; init; } = "";
     public string SecretKey { get; init; } = "";
+    public string Reachability { get; init; } = "";
 }
 
 /// <summary>
@@ -39,12 +44,13 @@ public sealed class EmbeddedDemo : IDisposable
     public const string RegistryFile = "targets/registry.json";
 
 #pragma warning disable CS0649 // filled by the JSON reader
-    sealed class DemoKeys
+    internal sealed class DemoKeys
     {
         public string? AesKey;
         public string? AesIv;
         public string? AcceptedAccessKey;
         public string? AcceptedSecretKey;
+        public string? WifiSsid;
     }
 #pragma warning restore CS0649
 
@@ -62,14 +68,60 @@ public sealed class EmbeddedDemo : IDisposable
     /// naming this server) behind the demo's key pair, and adds the camera world's window keys.
     /// </summary>
     public static EmbeddedDemo Start(World world, IDemoSettings settings, string? folder = null)
+        => Start(world, settings, Prepare(settings.DemoPort, folder));
+
+    /// <summary>The half of starting that needs no world, done on any thread (the program runs it while the
+    /// window opens): the keys file read, the server listening, the registry read and its pictures decoded.</summary>
+    public sealed class Prepared : IDisposable
     {
-        using var entered = world.Platform.Enter();
+        internal Prepared(string folder, DemoKeys keys, DemoContentServer server, RecognitionService.RegistryRead registry)
+        {
+            Folder = folder; Keys = keys; Server = server; Registry = registry;
+        }
+
+        internal string Folder { get; }
+        internal DemoKeys Keys { get; }
+        internal DemoContentServer Server { get; }
+        internal RecognitionService.RegistryRead Registry { get; }
+        internal bool Taken;
+
+        /// <summary>Stops the server of a preparation that was never started.</summary>
+        public void Dispose()
+        {
+            if (!Taken) Server.Dispose();
+        }
+    }
+
+    public static Prepared Prepare(int port, string? folder = null)
+    {
         folder = Path.GetFullPath(folder ?? DefaultFolder);
         var keys = JsonReader.Read<DemoKeys>(File.ReadAllText(Path.Combine(folder, KeysFile))) ?? new DemoKeys();
-        var server = new DemoContentServer(folder, settings.DemoPort);
+        var server = new DemoContentServer(folder, port);
+        try
+        {
+            var registry = RecognitionService.ReadRegistry(Path.Combine(folder, RegistryFile),
+                metadata => metadata.Replace(DemoContentServer.WrittenBaseUrl, server.BaseUrl, StringComparison.Ordinal));
+            return new Prepared(folder, keys, server, registry);
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Starts a prepared demo for <paramref name="world"/> (on the world's thread); the demo then owns the server.</summary>
+    public static EmbeddedDemo Start(World world, IDemoSettings settings, Prepared prepared)
+    {
+        using var entered = world.Platform.Enter();
+        var (keys, server) = (prepared.Keys, prepared.Server);
+        prepared.Taken = true;
         try
         {
             AppConfig.APP_CONFIG_URL = server.ConfigUrl;
+            // The demo is served on loopback, which the interface check does not count: a machine
+            // with no other network still starts it, unless the settings say otherwise.
+            if (string.IsNullOrWhiteSpace(settings.Reachability)) Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
             if (string.IsNullOrEmpty(settings.AesKey)) Hox.CipherUtil.AES_Key_256 = keys.AesKey ?? "";
             if (string.IsNullOrEmpty(settings.AesIv)) Hox.CipherUtil.AES_IV_256 = keys.AesIv ?? "";
             if (string.IsNullOrEmpty(settings.AccessKey) && string.IsNullOrEmpty(settings.SecretKey))
@@ -78,11 +130,14 @@ public sealed class EmbeddedDemo : IDisposable
                 AppConfig.VF_SECRET_KEY = keys.AcceptedSecretKey ?? "";
             }
 
+            // The demo's own network, which picks the ticket's lobby group, unless the settings name one.
+            if (string.IsNullOrEmpty(WiFiSupport.SsidOverride) && string.IsNullOrEmpty(WiFiSupport.BssidOverride) && !string.IsNullOrEmpty(keys.WifiSsid))
+                WiFiSupport.SsidOverride = keys.WifiSsid;
+
             var service = RecognitionService.Of(world);
             service.AcceptedAccessKey = keys.AcceptedAccessKey ?? "";
             service.AcceptedSecretKey = keys.AcceptedSecretKey ?? "";
-            int targets = service.LoadRegistry(Path.Combine(folder, RegistryFile),
-                metadata => metadata.Replace(DemoContentServer.WrittenBaseUrl, server.BaseUrl, StringComparison.Ordinal));
+            int targets = service.Register(prepared.Registry);
 
             new SceneObject(world, "CameraWorldKeys").AddComponent<CameraWorldKeys>();
             var moved = server.Port == settings.DemoPort ? "" : $" (port {settings.DemoPort} was taken)";

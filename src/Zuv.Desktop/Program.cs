@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using App.Main;
 using Zuv.Desktop.Demo;
 using Zuv.Engine.Device;
@@ -12,47 +13,118 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var settings = Settings.From(Settings.Build(args));
+        if (args is [DesktopCheck.ProbeArgument]) return DesktopCheck.RunProbe();
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Error is not null) return Refuse(parsed.Error);
+        if (parsed.Request == CommandLine.Request.Version)
+        {
+            Console.Out.WriteLine(CommandLine.Version);
+            return 0;
+        }
+        var configuration = Settings.Build(parsed.Settings);
+        var problem = SettingsCheck.Problem(configuration);
+        var settings = problem is null ? Settings.From(configuration) : new Settings();
+        if (parsed.Request == CommandLine.Request.Help)
+        {
+            var data = string.IsNullOrWhiteSpace(settings.DataFolder) ? Platform.DataFolder : Path.GetFullPath(settings.DataFolder);
+            Console.Out.Write(CommandLine.Help(data, Path.Combine(data, "zuvmerol"), Path.Combine(data, LogFileName)));
+            return 0;
+        }
+        if (problem is not null) return Refuse(problem);
+
         var platform = settings.CreatePlatform();
         using var entered = platform.Enter();
         Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected));
-        try { Log.AddSink(new FileSink(Path.Combine(Platform.DataFolder, "zuv.log"))); }
-        catch (Exception e) { Log.Warning("[Program] no log file: " + e.Message); }
+        var logFile = Path.Combine(Platform.DataFolder, LogFileName);
+        try { Log.AddSink(new FileSink(logFile)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Program] no log file: " + e.Message); logFile = "(none)"; }
         Log.Info("[Program] start " + settings);
+        Log.Info("[Program] log file " + logFile);
         if (settings.Demo && !settings.RunsDemo) Log.Info("[Program] a configuration URL is set: the embedded demo does not start");
 
-        if (!RaylibHost.DisplayAvailable())
+        if (!RaylibHost.DisplayAvailable()) return Refuse(DesktopCheck.NoDisplayMessage);
+        var openGl = DesktopCheck.OpenGlUsable();
+        // The demo's files, server and pictures get ready on another thread while the window opens.
+        var demoReady = settings.RunsDemo ? Task.Run(() => EmbeddedDemo.Prepare(settings.DemoPort)) : null;
+        if (!DesktopCheck.FfmpegInstalled) Log.Warning(DesktopCheck.NoFfmpegMessage);
+        bool sound = DesktopCheck.SoundPossible();
+        if (!sound) Log.Info(DesktopCheck.NoSoundMessage);
+        var font = FontLookup.Find(settings.FontPath);
+        if (!font.Japanese) Log.Warning($"[Program] the font {font.Path} has no Japanese: install fonts-ipafont-gothic (or set FontPath)");
+        var gl = openGl.GetAwaiter().GetResult();
+        if (!gl.Usable)
         {
-            Console.Error.WriteLine("No X display (DISPLAY is not set or names no running server): the window cannot open. Try xvfb-run -a.");
-            return 2;
+            try { demoReady?.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
+            return Refuse(DesktopCheck.NoOpenGlMessage);
         }
+        if (gl.Software) Log.Info("[Program] OpenGL draws on the CPU (" + gl.Renderer + "): edges are not multisampled");
 
-        var world = new World(platform) { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
+        var world = new World(platform) { ScreenWidth = settings.WindowWidth > 0 ? settings.WindowWidth : 540, ScreenHeight = settings.WindowHeight > 0 ? settings.WindowHeight : 960 };
         world.Service<CaptureDevices>().UseSystemDevices();
-        using var demo = settings.RunsDemo ? StartDemo(world, settings) : null;
-        AppScene.Build(world);
-        new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
-
         using var host = new RaylibHost(world, new RaylibHostOptions
         {
             Title = "Zuv",
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
+            FontPath = font.Path,
+            FontIndex = font.Index,
+            IconPath = Path.Combine(AppContext.BaseDirectory, "icon.png"),
+            Audio = sound,
+            // Multisampling on a renderer that draws on the CPU would double the cost of every frame.
+            Antialias = !gl.Software,
+            FollowMonitor = true,
+            // A scripted run keeps its pace; a window in use drops to a few frames when left alone.
+            IdleFps = settings.Frames > 0 ? 0 : 10,
         });
+        using var demo = Compose(world, host, settings, demoReady);
+
         Shell.QuitRequestedEvent += host.Stop;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Stop(); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Stop(); });
         if (settings.Frames > 0)
         {
-            host.RunFrames(settings.Frames);
-            if (!string.IsNullOrWhiteSpace(settings.Screenshot)) host.SaveScreenshot(Path.GetFullPath(settings.Screenshot));
+            // The screenshot is of the last frame, taken before its buffer swap.
+            if (string.IsNullOrWhiteSpace(settings.Screenshot)) host.RunFrames(settings.Frames);
+            else
+            {
+                host.RunFrames(settings.Frames - 1);
+                host.RunFrameAndSaveScreenshot(Path.GetFullPath(settings.Screenshot));
+            }
         }
         else host.Run();
+        // The world goes down with the window (players end their decoders), then the demo's server.
+        host.Dispose();
+        demo?.Dispose();
         Log.Info("[Program] end");
         return 0;
     }
 
-    static EmbeddedDemo? StartDemo(World world, Settings settings)
+    const string LogFileName = "zuv.log";
+
+    static int Refuse(string message)
     {
-        try { return EmbeddedDemo.Start(world, settings); }
+        Console.Error.WriteLine(message);
+        return 2;
+    }
+
+    /// <summary>
+    /// The app in its window: the demo (when one is getting ready), the scene, the desktop's keys, the
+    /// demo's LookAt script and the web view. The window road tests compose the app the same way.
+    /// </summary>
+    internal static EmbeddedDemo? Compose(World world, RaylibHost host, Settings settings, Task<EmbeddedDemo.Prepared>? demoReady)
+    {
+        var demo = demoReady is null ? null : StartDemo(world, settings, demoReady);
+        AppScene.Build(world);
+        new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
+        if (demo != null) LookAtScript.Add(world, settings.LookAt);
+        DesktopWebView.Install(host);
+        return demo;
+    }
+
+    static EmbeddedDemo? StartDemo(World world, Settings settings, Task<EmbeddedDemo.Prepared> ready)
+    {
+        try { return EmbeddedDemo.Start(world, settings, ready.GetAwaiter().GetResult()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or System.Text.Json.JsonException)
         {
             Log.Error("[Program] the embedded demo cannot start: " + e.Message);

@@ -36,12 +36,17 @@ public sealed class Settings : global::Zuv.Desktop.Demo.IDemoSettings
     public bool Demo { get; set; } = true;
     /// <summary>The port the demo's content server asks for on 127.0.0.1; a taken port gives a free one.</summary>
     public int DemoPort { get; set; } = global::Zuv.Desktop.Demo.DemoContentServer.DefaultPort;
-    public int WindowWidth { get; set; } = 540;
-    public int WindowHeight { get; set; } = 960;
+    /// <summary>The first window's size; 0 fits a phone-shaped portrait window to the monitor.</summary>
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+    /// <summary>The UI font; empty asks fontconfig for a Japanese face.</summary>
+    public string FontPath { get; set; } = "";
     /// <summary>Frames to run before the window closes by itself; 0 runs until closed.</summary>
     public int Frames { get; set; }
     /// <summary>A PNG written of the last frame before a closing by <see cref="Frames"/>.</summary>
     public string Screenshot { get; set; } = "";
+    /// <summary>"N" or "N@S": the demo's camera faces the N-th picture of its room (after S seconds), as the key N does.</summary>
+    public string LookAt { get; set; } = "";
 
     public static IConfiguration Build(string[] args, string? baseDirectory = null)
         => new ConfigurationBuilder()
@@ -94,5 +99,5 @@ public sealed class Settings : global::Zuv.Desktop.Demo.IDemoSettings
     public bool RunsDemo => Demo && string.IsNullOrWhiteSpace(ConfigUrl);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"demo={Demo} config={(string.IsNullOrEmpty(ConfigUrl) ? "(none)" : "(set)")} data={Platform.DataFolder} window={WindowWidth}x{WindowHeight}");
+        $"demo={Demo} config={(string.IsNullOrEmpty(ConfigUrl) ? "(none)" : "(set)")} data={Platform.DataFolder} window={(WindowWidth > 0 && WindowHeight > 0 ? WindowWidth + "x" + WindowHeight : "fitted")}");
 }

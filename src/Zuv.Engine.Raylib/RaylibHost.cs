@@ -14,6 +14,7 @@ namespace Zuv.Engine.Raylib;
 /// Runs a world in a native window: each frame it reads the mouse and keys into <see cref="World.Input"/>,
 /// sets the screen size, steps the world against real time, draws it (cameras, then overlay canvases),
 /// runs the end-of-frame waiters before the buffer swap (so a capture sees the drawn frame) and swaps.
+/// Disposing tears the world down (its components' OnDestroyed run) before the window closes.
 /// Opening a window needs an X display: without one raylib ends the process, so check first.
 /// </summary>
 public sealed unsafe class RaylibHost : IDisposable
@@ -24,6 +25,8 @@ public sealed unsafe class RaylibHost : IDisposable
     bool _disposed;
     bool _audio;
     RaylibAudioOutput? _audioOutput;
+    int _activeFps;
+    int _currentFps;
     Action? _render, _present; // made once: a steady frame allocates nothing
 
     public World World { get; }
@@ -37,12 +40,25 @@ public sealed unsafe class RaylibHost : IDisposable
         World = world;
         _options = options ?? new RaylibHostOptions();
         InstallNativeLog(_options.VerboseNativeLog);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        // Frames go on while the window is minimised: the web view's events are drained by them.
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
+        if (_options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        bool fit = _options.Width <= 0 || _options.Height <= 0;
+        // A window fitted to the monitor opens hidden: the monitor is known only once the window is up.
+        if (fit) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        RL.InitWindow(fit ? 360 : _options.Width, fit ? 640 : _options.Height, _options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window did not open: no usable OpenGL driver.");
+        if (fit)
+        {
+            FitToMonitor();
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        SetIcon(_options.IconPath);
         RL.SetExitKey(KeyboardKey.Null);
-        if (_options.TargetFps > 0) RL.SetTargetFPS(_options.TargetFps);
+        _activeFps = _options.FollowMonitor ? MonitorFps() : _options.TargetFps;
+        if (_activeFps > 0) RL.SetTargetFPS(_currentFps = _activeFps);
         if (_options.Audio)
         {
             RL.InitAudioDevice();
@@ -50,18 +66,135 @@ public sealed unsafe class RaylibHost : IDisposable
             if (!_audio) Log.Warning("No audio device: sounds stay silent.");
             else world.Service<AudioSystem>().Output = _audioOutput = new RaylibAudioOutput();
         }
-        _renderer = new RaylibRenderer(_options.FontPath);
+        _renderer = new RaylibRenderer(_options.FontPath, _options.FontIndex);
         world.Service<ScreenCapture>().Reader = (w, h) => CaptureScreen();
         UpdateScreenSize();
     }
 
-    /// <summary>True when an X display is reachable (the DISPLAY variable names a server whose socket exists).</summary>
+    ulong _x11Window;
+
+    /// <summary>The window's X11 id (0 when it cannot be found), looked up once by a unique title set for a moment.</summary>
+    public ulong X11Window
+    {
+        get
+        {
+            if (_x11Window != 0) return _x11Window;
+            var probe = "zuv-window-" + Guid.NewGuid().ToString("N");
+            RL.SetWindowTitle(probe);
+            try { _x11Window = X11Windows.FindByTitle(probe); }
+            finally { RL.SetWindowTitle(_options.Title); }
+            return _x11Window;
+        }
+    }
+
+    /// <summary>Raised in the frame in which the window is restored from being minimised or gets the focus back
+    /// (what lies over it, such as the web view, may need to draw itself again).</summary>
+    public event Action? WindowShownAgain;
+
+    bool _wasMinimized, _wasFocused = true;
+
+    void WatchWindow()
+    {
+        bool minimized = RL.IsWindowMinimized(), focused = RL.IsWindowFocused();
+        bool again = (_wasMinimized && !minimized) || (!_wasFocused && focused);
+        _wasMinimized = minimized;
+        _wasFocused = focused;
+        if (again && WindowShownAgain is { } handlers)
+            foreach (Action h in handlers.GetInvocationList()) World.Guard("window shown again", h);
+    }
+
+    /// <summary>
+    /// True when an X display is reachable: DISPLAY names a local server whose socket exists, or a
+    /// server over TCP (host:N, as ssh forwarding gives) that takes a connection on port 6000 + N.
+    /// </summary>
     public static bool DisplayAvailable()
     {
         var d = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(d)) return false;
-        var m = System.Text.RegularExpressions.Regex.Match(d, @"^(?:unix)?:(\d+)");
-        return m.Success && File.Exists($"/tmp/.X11-unix/X{m.Groups[1].Value}");
+        var m = System.Text.RegularExpressions.Regex.Match(d, @"^(?<host>[^:]*):(?<n>\d+)(?:\.\d+)?$");
+        if (!m.Success) return false;
+        var host = m.Groups["host"].Value;
+        int n = int.Parse(m.Groups["n"].Value, System.Globalization.CultureInfo.InvariantCulture);
+        if (host is "" or "unix") return File.Exists($"/tmp/.X11-unix/X{n}");
+        if (n > 59535) return false;
+        try
+        {
+            using var client = new System.Net.Sockets.TcpClient();
+            return client.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(2)) && client.Connected;
+        }
+        catch (Exception e) when (e is AggregateException or System.Net.Sockets.SocketException) { return false; }
+    }
+
+    /// <summary>
+    /// Opens and closes a hidden window and returns the OpenGL version and renderer it got, or null
+    /// when none. A missing driver can end the process instead, so run this in a child process.
+    /// </summary>
+    public static (string Version, string Renderer)? ProbeOpenGl()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.None);
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+        RL.InitWindow(16, 16, "probe");
+        if (!RL.IsWindowReady()) return null;
+        var version = Rlgl.GetVersion().ToString();
+        var renderer = Marshal.PtrToStringAnsi(glGetString(GlRenderer)) ?? "";
+        RL.CloseWindow();
+        return (version, renderer);
+    }
+
+    const uint GlRenderer = 0x1F01;
+
+    [DllImport("libGL.so.1")]
+    static extern IntPtr glGetString(uint name);
+
+    /// <summary>True for Mesa's renderers that draw on the CPU, where multisampling costs a core or more.</summary>
+    public static bool IsSoftwareRenderer(string renderer)
+        => renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+           || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A phone-shaped portrait window, at most 90% of the monitor's height (and width), centred on it.</summary>
+    void FitToMonitor()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) { mw = 1280; mh = 1024; }
+        var (w, h) = PortraitSize(mw, mh);
+        RL.SetWindowSize(w, h);
+        var origin = RL.GetMonitorPosition(monitor);
+        RL.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
+    /// <summary>9:16, no taller than 960 pixels and no more than 90% of the monitor either way.</summary>
+    public static (int Width, int Height) PortraitSize(int monitorWidth, int monitorHeight)
+    {
+        float h = Math.Min(960, monitorHeight * 0.9f);
+        h = Math.Min(h, monitorWidth * 0.9f * 16 / 9);
+        int height = Math.Max(100, (int)h);
+        return (Math.Max(100, (int)MathF.Round(height * 9f / 16)), height);
+    }
+
+    static void SetIcon(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
+        var image = RL.LoadImage(path);
+        if (image.Width <= 0) return;
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+    }
+
+    static int MonitorFps()
+    {
+        int rate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        return rate is > 0 and <= 1000 ? rate : 60;
+    }
+
+    /// <summary>A minimised or unfocused window drops to the idle rate; back in use it follows the normal rate again.</summary>
+    void PaceFrames()
+    {
+        if (_options.IdleFps <= 0) return;
+        bool idle = RL.IsWindowMinimized() || !RL.IsWindowFocused();
+        int fps = idle ? _options.IdleFps : _activeFps;
+        if (fps != _currentFps) RL.SetTargetFPS(_currentFps = fps);
     }
 
     /// <summary>Runs frames until the window is closed or <see cref="Stop"/> is called.</summary>
@@ -83,8 +216,10 @@ public sealed unsafe class RaylibHost : IDisposable
 
     void Frame()
     {
+        PaceFrames();
         float dt = _options.FixedDeltaTime ?? Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
         UpdateScreenSize();
+        WatchWindow();
         RaylibInput.Read(World.Input, World.ScreenHeight);
         World.Step(dt, render: _render ??= () => { RL.BeginDrawing(); _renderer.Draw(World); }, present: _present ??= RL.EndDrawing);
         World.Input.BeginFrame();
@@ -141,6 +276,8 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The scene goes first, while the window and its GPU context still exist.
+        World.Guard("world teardown", World.Teardown);
         World.Service<ScreenCapture>().Reader = null;
         _renderer.Dispose();
         if (_audioOutput != null)

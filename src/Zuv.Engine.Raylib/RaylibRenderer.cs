@@ -32,7 +32,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     readonly GpuMeshes _meshes = new();
     readonly UiFont _font;
 
-    public RaylibRenderer(string fontPath) => _font = new UiFont(fontPath);
+    public RaylibRenderer(string fontPath, int fontIndex = 0) => _font = new UiFont(fontPath, fontIndex);
 
     public GpuResources Gpu => _gpu;
 

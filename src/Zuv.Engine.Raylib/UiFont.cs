@@ -14,15 +14,18 @@ internal sealed unsafe class UiFont : IDisposable
     const int BakeSize = 64;
 
     readonly string _path;
+    readonly int _index;
+    byte[]? _face;
     readonly HashSet<int> _codepoints = new();
     Font _font;
     bool _loaded;
     bool _dirty = true;
     bool _warned;
 
-    public UiFont(string path)
+    public UiFont(string path, int index = 0)
     {
         _path = path;
+        _index = index;
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
     }
 
@@ -52,7 +55,15 @@ internal sealed unsafe class UiFont : IDisposable
             return;
         }
         var points = _codepoints.ToArray();
-        var font = RL.LoadFontEx(_path, BakeSize, points, points.Length);
+        try { _face ??= FontFile.Face(File.ReadAllBytes(_path), _index); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            if (!_warned) Log.Warning($"UI font {_path} could not be read: {e.Message}");
+            _warned = true;
+            if (!_loaded) _font = RL.GetFontDefault();
+            return;
+        }
+        var font = RL.LoadFontFromMemory(".ttf", _face, BakeSize, points, points.Length);
         if (!RL.IsFontValid(font) || font.GlyphCount == 0)
         {
             Log.Warning($"UI font {_path} could not be loaded.");

@@ -225,9 +225,7 @@ public sealed class AppHarness : IDisposable
     public void Dispose()
     {
         Demo?.Dispose();
-        World.MakeCurrent();
-        foreach (var root in World.Roots.ToArray()) SceneObject.Destroy(root);
-        try { Host.Step(); } catch (Exception) { /* a broken teardown must not hide the test's own result */ }
+        World.Guard("world teardown", World.Teardown);
         Platform.LogCapture = null;
         if (_ownsDataFolder)
             try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -2,7 +2,8 @@ namespace Zuv.Tools;
 
 /// <summary>Generators of the app's packaged files. "resources [folder]" writes the button sprites
 /// into the app's resources folder (src/Zuv.App/resources unless a folder is given); "demo [folder]"
-/// writes the embedded demo's content (into demo/ unless a folder is given).</summary>
+/// writes the embedded demo's content (into demo/ unless a folder is given); "icon [file]" writes the
+/// program's window icon (src/Zuv.Desktop/icon.png unless a file is given).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -17,8 +18,13 @@ public static class Program
                 var demo = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(RepositoryRoot(), "demo");
                 foreach (var file in Demo.DemoContent.Write(demo)) Console.WriteLine(Path.GetRelativePath(Environment.CurrentDirectory, file));
                 return 0;
+            case "icon":
+                var icon = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(RepositoryRoot(), "src", "Zuv.Desktop", "icon.png");
+                File.WriteAllBytes(icon, Demo.DemoPictures.Icon());
+                Console.WriteLine(Path.GetRelativePath(Environment.CurrentDirectory, icon));
+                return 0;
             default:
-                Console.Error.WriteLine("usage: Zuv.Tools resources [folder] | demo [folder]");
+                Console.Error.WriteLine("usage: Zuv.Tools resources [folder] | demo [folder] | icon [file]");
                 return 2;
         }
     }

@@ -1,77 +1,55 @@
 using System.Diagnostics;
-using System.Numerics;
-using Raylib_cs;
 using Zuv.Engine.Raylib;
-using RL = Raylib_cs.Raylib;
 
 namespace Zuv.Bench.Pairs;
 
 /// <summary>
 /// Start to first frame: the desktop program (settings, embedded demo, scene, window, one frame)
 /// against a bare Raylib-cs program that opens the same window and shows one cleared frame.
-/// Both are fresh processes started through their own launchers; the clock stops at the line
+/// Both are release builds published the same way (ReadyToRun, framework-dependent) before the
+/// first round, and run as fresh processes through their own launchers; the clock stops at the line
 /// each prints once its first frame is on the screen (shutting down is not counted).
 /// </summary>
 public sealed class StartupPair : IPair
 {
     const string ProjectMarker = "[Program] end";
+    const string BaselineMarker = "first frame shown";
     string? _dataFolder;
+    string? _project, _baseline;
 
     public string Name => "startup";
-    public string Measures => "start to first frame: the desktop program vs a bare Raylib-cs window";
+    public string Measures => "start to first frame: the desktop program vs a bare Raylib-cs window (both published ReadyToRun)";
     public string Goal => "≤ 1.3×";
     public double? GoalRatio => 1.3;
 
-    public string? SkipReason =>
-        !RaylibHost.DisplayAvailable() ? BenchDisplay.NoDisplay
-        : Repo.DesktopProgram() is null ? $"the desktop program is not built ({Repo.DesktopProgramPath()}); build it with -c {Repo.Configuration}"
-        : null;
+    public string? SkipReason => !RaylibHost.DisplayAvailable() ? BenchDisplay.NoDisplay : null;
+
+    void Publish()
+    {
+        if (_project is not null) return;
+        var root = Repo.Root();
+        var outDir = Path.Combine(AppContext.BaseDirectory, "published");
+        _project = Repo.Publish(Path.Combine(root, "src", "Zuv.Desktop", "Zuv.Desktop.csproj"), Path.Combine(outDir, "desktop"), "Zuv.Desktop");
+        _baseline = Repo.Publish(Path.Combine(root, "bench", "Zuv.Bench.BareWindow", "Zuv.Bench.BareWindow.csproj"), Path.Combine(outDir, "bare-window"), "Zuv.Bench.BareWindow");
+        _dataFolder = Directory.CreateTempSubdirectory("zuv-bench-startup-").FullName;
+    }
 
     public Figure RunProject()
     {
-        _dataFolder ??= Directory.CreateTempSubdirectory("zuv-bench-startup-").FullName;
-        var exe = Repo.DesktopProgram()!;
-        return new Figure(ChildProcess.MsToLine(exe, [$"--Zuv:Frames=1", $"--Zuv:DataFolder={_dataFolder}"], ProjectMarker), "ms");
+        Publish();
+        return new Figure(ChildProcess.MsToLine(_project!, ["--Zuv:Frames=1", $"--Zuv:DataFolder={_dataFolder}"], ProjectMarker), "ms");
     }
 
     public Figure RunBaseline()
-        => new(ChildProcess.MsToLine(Repo.BenchProgram(), [BareWindow.Command, "540", "960"], BareWindow.Marker), "ms");
-}
-
-/// <summary>The baseline program of <see cref="StartupPair"/>: what a user writes to show a Raylib-cs window.</summary>
-public static class BareWindow
-{
-    public const string Command = "__bare-window";
-    public const string Marker = "first frame shown";
-
-    public static int Run(string[] args)
     {
-        int w = args.Length > 0 && int.TryParse(args[0], out var a) ? a : 540;
-        int h = args.Length > 1 && int.TryParse(args[1], out var b) ? b : 960;
-        // The same window the desktop program asks for, so only the work before the first frame differs.
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        RL.InitWindow(w, h, "Zuv");
-        RL.InitAudioDevice();
-        RL.SetTargetFPS(60);
-        RL.BeginDrawing();
-        RL.ClearBackground(Color.Black);
-        RL.EndDrawing();
-        Console.WriteLine(Marker);
-        Console.Out.Flush();
-        RL.CloseAudioDevice();
-        RL.CloseWindow();
-        return 0;
+        Publish();
+        return new Figure(ChildProcess.MsToLine(_baseline!, ["540", "960"], BaselineMarker), "ms");
     }
 }
 
-/// <summary>Paths of the repository's programs as built beside this one.</summary>
+/// <summary>The repository around this program, and release builds of its programs.</summary>
 public static class Repo
 {
-    public static string Configuration =>
-        typeof(Repo).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
-            .Cast<System.Reflection.AssemblyMetadataAttribute>().FirstOrDefault(m => m.Key == "Configuration")?.Value ?? "Release";
-
     public static string Root()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -79,12 +57,23 @@ public static class Repo
         throw new DirectoryNotFoundException("Zuv.sln is not above " + AppContext.BaseDirectory);
     }
 
-    public static string DesktopProgramPath() =>
-        Path.Combine(Root(), "src", "Zuv.Desktop", "bin", Configuration, "net10.0", "Zuv.Desktop");
+    /// <summary>Publishes a program as its release build is published (see the README) and returns its launcher.</summary>
+    public static string Publish(string project, string outDir, string name)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", outDir, "-nologo" })
+            psi.ArgumentList.Add(a);
+        Console.WriteLine($"  publishing {name} (ReadyToRun) ...");
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"dotnet publish {name} failed ({p.ExitCode}): {Tail(output.Result + errors.Result)}");
+        return Path.Combine(outDir, name);
+    }
 
-    public static string? DesktopProgram() => File.Exists(DesktopProgramPath()) ? DesktopProgramPath() : null;
-
-    public static string BenchProgram() => Path.Combine(AppContext.BaseDirectory, "Zuv.Bench");
+    static string Tail(string text) => string.Join(" | ", text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).TakeLast(4));
 }
 
 public static class BenchDisplay

@@ -53,6 +53,9 @@ public partial class Controller : Component
     /// <summary>The current state's type name, as the tracking log line shows it.</summary>
     internal string CurrentStateName => _CurrentStateName;
 
+    /// <summary>The parameter the current state was entered with.</summary>
+    internal object CurrentStateParam { get; private set; }
+
     protected override void OnCreated()
     {
         World.Platform.State<Slot>().Instance = this;
@@ -96,6 +99,7 @@ public partial class Controller : Component
         var next = new T();
         CurrentState = next;
         _CurrentStateName = next.GetType().Name;
+        CurrentStateParam = param;
         CurrentState.OnEnter(param);
         return CurrentState;
     }
@@ -122,9 +126,5 @@ public partial class Controller : Component
         var sprite = Resources.LoadSprite(path);
         if (sprite is null) Log.Warning("リソース画像[" + path + "]の取得が出来ませんでした。");
         return sprite;
-    }
-
-    private void DeinitCloudService()
-    {
     }
 }

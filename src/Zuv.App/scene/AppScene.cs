@@ -61,7 +61,8 @@ public static class AppScene
         var front = BuildFrontCamPreview(world, root.Transform);
 
         var ui = new SceneObject("UIRef", root.Transform).AddComponent<UIRef>();
-        ui._Splash = SplashPanel.Build(world);
+        // Below the screens: the caution notice of the start-up checks shows over the splash.
+        ui._Splash = SplashPanel.Build(world, sortingOrder: ScreenPanels.SortingOrder - 1);
         var screens = ScreenPanels.Build(root.Transform);
         screens.Fill(ui);
 

@@ -25,28 +25,3 @@ public sealed class LocalizedText : Component
         _shownCode = locale.Code;
     }
 }
-
-/// <summary>Turns its object about the screen's axis, for the loading ring.</summary>
-public sealed class Spinner : Component
-{
-    public float DegreesPerSecond = -300;
-
-    protected override void OnFrame()
-    {
-        var e = Transform.LocalEulerAngles;
-        Transform.LocalEulerAngles = e with { Z = (e.Z + DegreesPerSecond * World.DeltaTime) % 360 };
-    }
-}
-
-/// <summary>Shows the button's icon faded while the button cannot be pressed (the browser's back and forward).</summary>
-public sealed class DimWhenDisabled : Component
-{
-    public Graphic? Icon;
-    public float DisabledAlpha = 0.3f;
-
-    protected override void OnLateFrame()
-    {
-        if (Icon is null || GetComponent<Button>() is not { } button) return;
-        Icon.Color = Icon.Color.WithAlpha(button.IsInteractable ? 1 : DisabledAlpha);
-    }
-}

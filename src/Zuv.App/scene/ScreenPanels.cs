@@ -111,6 +111,7 @@ public sealed class ScreenPanels
         // The finder: four corners of a square over the middle of the camera picture, a hint below.
         var finder = Ui("ScanFinder", panelObject.Transform);
         Place(finder, new(0.5f, 0.5f), new(0, 80), new(760, 760));
+        finder.AddComponent<FinderFit>();
         var corner = S("finder_corner");
         foreach (var (name, anchor, scale) in new[]
                  {
@@ -222,9 +223,9 @@ public sealed class ScreenPanels
         var button = Button("btn_Flash", parent, new(0.5f, 0.5f), new(-330, 0), new(140, 140), null, null, icon: null);
         var image = button.GetComponent<Image>()!;
         var code = Localizer.SelectedLocale.Code;
-        image.Sprite = Resources.LoadSprite($"Button_{code}/btn_flash_disable") ?? Resources.LoadSprite("Button_en/btn_flash_disable");
+        // Usable until the scan state finds no torch: it then shows the disabled sprite and greys the button out.
+        image.Sprite = Resources.LoadSprite($"Button_{code}/btn_flash_off") ?? Resources.LoadSprite("Button_en/btn_flash_off");
         image.Color = image.Sprite is null ? new Color(0, 0, 0, 0.5f) : Color.White;
-        button.Interactable = false;
         var helper = button.SceneObject.AddComponent<LocalizedButtonHelper>();
         helper.SupportedLocales = [new Locale("ja"), new Locale("en")];
         helper.PressedSprites = [Resources.LoadSprite("Button_ja/btn_flash_on"), Resources.LoadSprite("Button_en/btn_flash_on")];
@@ -307,6 +308,7 @@ public sealed class ScreenPanels
         page.Color = Color.White;
         var note = Label("LblOutside", area.Transform, "BROWSER_OPENED_OUTSIDE", 40, new Color(0.3f, 0.3f, 0.35f, 1));
         Place(note.SceneObject, new(0.5f, 0.5f), Vector2.Zero, new(1000, 70));
+        note.SceneObject.AddComponent<OutsideBrowserNote>().Browser = Browser;
         Browser._WebViewArea = area.RectTransform;
 
         var bottom = Ui("BrowserToolbar", safe);

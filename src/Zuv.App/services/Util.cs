@@ -9,8 +9,8 @@ public static class Util
     public static string AddTimestampParam(string url)
         => url + "?t=" + Platform.LocalNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
 
-    /// <summary>1 when versionA is newer, -1 when older, 0 when equal. Parts are 32-bit integers,
-    /// the shorter list padded with zeros; a part that is not an integer throws.</summary>
+    /// <summary>1 when versionA is newer, -1 when older, 0 when equal. The dotted fields are 32-bit integers,
+    /// the shorter list padded with zeros; a field that is not an integer throws.</summary>
     public static int CompareVersion(string versionA, string versionB)
     {
         ArgumentNullException.ThrowIfNull(versionA);

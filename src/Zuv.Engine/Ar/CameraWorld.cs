@@ -58,7 +58,7 @@ public sealed class CameraWorld : IWorldService
     void IWorldService.Attach(World world)
     {
         _world = world;
-        world.AddStage(_ => Step());
+        world.AddPhaseWork(FramePhase.Tracking, _ => Step());
     }
 
     /// <summary>The status of a picture seen whole: <see cref="TrackingStatus.Tracked"/> or <see cref="TrackingStatus.Limited"/>.</summary>

@@ -129,39 +129,68 @@ public sealed class RecognitionService
     /// or is not a JSON object throws. <paramref name="metadata"/>, when given, turns each entry's
     /// metadata text into the one handed out (for example to name the port a local server really took).
     /// </summary>
-    public int LoadRegistry(string file, Func<string, string>? metadata = null)
+    public int LoadRegistry(string file, Func<string, string>? metadata = null) => Register(ReadRegistry(file, metadata));
+
+    /// <summary>A registry file read and its pictures decoded, not yet registered; see <see cref="ReadRegistry"/>.</summary>
+    public sealed class RegistryRead
     {
+        // In the file's order: a target to register, or the warning of an entry skipped.
+        internal readonly List<(string Where, RecognitionTarget? Target)> Entries = new();
+        internal void Skip(string warning) => Entries.Add((warning, null));
+    }
+
+    /// <summary>
+    /// The slow half of <see cref="LoadRegistry"/>, which touches no world and runs on any thread: reads
+    /// the file and decodes the pictures. The warnings wait for <see cref="Register(RegistryRead)"/>, so
+    /// they are written in the same order as by <see cref="LoadRegistry"/>. A file that cannot be read
+    /// or is not a JSON object throws here.
+    /// </summary>
+    public static RegistryRead ReadRegistry(string file, Func<string, string>? metadata = null)
+    {
+        var read = new RegistryRead();
         var registry = JsonReader.Read<RegistryFile>(File.ReadAllText(file)) ?? new RegistryFile();
         var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
-        int count = 0, index = 0;
+        int index = 0;
         foreach (var e in registry.targets ?? [])
         {
             var where = $"[RecognitionService] registry entry {index++}";
-            if (string.IsNullOrEmpty(e.id) || string.IsNullOrEmpty(e.name)) { Log.Warning(where + ": no id or name; skipped"); continue; }
+            if (string.IsNullOrEmpty(e.id) || string.IsNullOrEmpty(e.name)) { read.Skip(where + ": no id or name; skipped"); continue; }
             var path = ResolveUnder(folder, e.picture);
-            if (path is null) { Log.Warning($"{where} ({e.name}): the picture path is not a file inside the registry's folder; skipped"); continue; }
-            if (e.size is not null && e.size.Length != 2) { Log.Warning($"{where} ({e.name}): size must be [width, height]; skipped"); continue; }
+            if (path is null) { read.Skip($"{where} ({e.name}): the picture path is not a file inside the registry's folder; skipped"); continue; }
+            if (e.size is not null && e.size.Length != 2) { read.Skip($"{where} ({e.name}): size must be [width, height]; skipped"); continue; }
             var size = e.size is { } s ? new Vector2(s[0], s[1]) : Vector2.Zero;
 
             Texture picture;
             try { picture = Texture.Decode(File.ReadAllBytes(path), e.name); }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                Log.Warning($"{where} ({e.name}): the picture cannot be read: {ex.Message}; skipped");
+                read.Skip($"{where} ({e.name}): the picture cannot be read: {ex.Message}; skipped");
                 continue;
             }
+            read.Entries.Add(($"{where} ({e.name})", new RecognitionTarget
+            {
+                UniqueTargetId = e.id, Name = e.name, MetaData = metadata is null ? e.metadata ?? "" : metadata(e.metadata ?? ""), Picture = picture, Size = size, OwnsPicture = true,
+            }));
+        }
+        return read;
+    }
+
+    /// <summary>Registers what <see cref="ReadRegistry"/> read and writes its warnings; returns how many targets were registered.</summary>
+    public int Register(RegistryRead read)
+    {
+        int count = 0;
+        foreach (var (where, target) in read.Entries)
+        {
+            if (target is null) { Log.Warning(where); continue; }
             try
             {
-                Register(new RecognitionTarget
-                {
-                    UniqueTargetId = e.id, Name = e.name, MetaData = metadata is null ? e.metadata ?? "" : metadata(e.metadata ?? ""), Picture = picture, Size = size, OwnsPicture = true,
-                });
+                Register(target);
                 count++;
             }
             catch (ArgumentException ex)
             {
-                picture.Release();
-                Log.Warning($"{where} ({e.name}): {ex.Message} skipped");
+                target.Picture?.Release();
+                Log.Warning($"{where}: {ex.Message} skipped");
             }
         }
         return count;

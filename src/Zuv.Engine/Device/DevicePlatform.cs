@@ -23,7 +23,8 @@ public sealed class DevicePlatform
     readonly object _gate = new();
     readonly Dictionary<Type, object> _states = new();
     string? _dataFolder;
-    readonly Func<string>? _makeDataFolder;
+    bool _dataFolderGiven;
+    Func<string>? _makeDataFolder;
     PreferenceStore? _preferences;
     bool _preferencesOfDataFolder;
     AnalyticsClient? _analytics;
@@ -33,14 +34,26 @@ public sealed class DevicePlatform
     /// <summary>A platform with the desktop's defaults: the user's data folder, the system clock and network.</summary>
     public DevicePlatform() { }
 
-    DevicePlatform(Func<string> makeDataFolder) => _makeDataFolder = makeDataFolder;
-
     /// <summary>A platform for a world with no window: its own temporary data folder (made on first use),
     /// permission prompts to be answered by the caller, and slow decoders waited for.</summary>
-    public static DevicePlatform Headless() => new(() => Directory.CreateTempSubdirectory("zuv-world-").FullName)
+    public static DevicePlatform Headless() => new DevicePlatform().MadeHeadless();
+
+    /// <summary>Gives a platform the headless host's defaults where it has none of its own: a temporary
+    /// data folder unless one was given, and waits for slow decoders.</summary>
+    internal DevicePlatform MadeHeadless()
     {
-        VideoFrameWaitMilliseconds = 2000,
-    };
+        lock (_gate)
+        {
+            if (!_dataFolderGiven)
+            {
+                _makeDataFolder = static () => Directory.CreateTempSubdirectory("zuv-world-").FullName;
+                _dataFolder = null;
+                if (_preferencesOfDataFolder) { _preferences = null; _preferencesOfDataFolder = false; }
+            }
+        }
+        if (VideoFrameWaitMilliseconds == 0) VideoFrameWaitMilliseconds = 2000;
+        return this;
+    }
 
     /// <summary>The platform of the world current on this flow; with no world, one kept for this flow
     /// until a world is made on it, which takes it over.</summary>
@@ -81,6 +94,7 @@ public sealed class DevicePlatform
             lock (_gate)
             {
                 _dataFolder = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+                _dataFolderGiven = _dataFolder != null;
                 // The store read from the old folder's file is not this folder's.
                 if (_preferencesOfDataFolder) { _preferences = null; _preferencesOfDataFolder = false; }
             }
@@ -154,7 +168,7 @@ public sealed class DevicePlatform
     public TimeSpan HttpIdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>How long a frame may wait for a slow video decoder: the window never blocks (0); a headless host may.</summary>
-    public int VideoFrameWaitMilliseconds { get; set; } = 2000;
+    public int VideoFrameWaitMilliseconds { get; set; }
 
     /// <summary>Gets every line logged while this platform's world is current, when set.</summary>
     public LogCapture? LogCapture { get; set; }

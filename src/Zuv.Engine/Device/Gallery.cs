@@ -58,10 +58,9 @@ public static class Gallery
         var pixels = texture.Pixels.ToArray();
         int width = texture.Width, height = texture.Height, bpp = texture.BytesPerPixel;
         var folder = Path.Combine(PicturesFolder, album);
-        RunOutside(world, () =>
+        Frames.OutsideWork.Run(world, _ => Write(folder, fileName, () => PngEncoder.Encode(pixels, width, height, bpp)), r =>
         {
-            var path = Write(folder, fileName, () => PngEncoder.Encode(pixels, width, height, bpp));
-            Done(path != null, path);
+            if (callback != null) callback(r.Value != null, r.Value);
         });
     }
 
@@ -93,19 +92,6 @@ public static class Gallery
             if (created != null) try { File.Delete(created); } catch (Exception) { /* nothing more to do */ }
             return null;
         }
-    }
-
-    /// <summary>Runs file work off the main thread; a headless host waits for it while it runs.</summary>
-    internal static void RunOutside(World? world, Action work)
-    {
-        if (world is null) { work(); return; }
-        world.Context.BeginExternal();
-        Task.Run(() =>
-        {
-            try { work(); }
-            catch (Exception e) { Log.Exception(e, "gallery"); }
-            finally { world.Context.EndExternal(); }
-        });
     }
 
     static void Later(World? world, Action action)

@@ -25,30 +25,27 @@ public static class ShareSheet
         }
         var pixels = texture.Pixels.ToArray();
         int width = texture.Width, height = texture.Height, bpp = texture.BytesPerPixel;
-        Gallery.RunOutside(world, () =>
+        Frames.OutsideWork.Run(world, _ =>
         {
-            string? path = null;
             try
             {
                 var folder = Directory.CreateTempSubdirectory("zuv-share-").FullName;
                 lock (Folders) { if (Folders.Count == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveFolders(); Folders.Add(folder); }
-                path = Path.Combine(folder, "photo.png");
+                var path = Path.Combine(folder, "photo.png");
                 File.WriteAllBytes(path, PngEncoder.Encode(pixels, width, height, bpp));
+                return path;
             }
             catch (Exception e)
             {
                 Log.Warning("[ShareSheet] the picture cannot be written: " + e.Message);
-                path = null;
+                return null;
             }
-            void Hand()
-            {
-                bool handed = false;
-                try { handed = path != null && Shell.OpenFile(path); }
-                catch (Exception e) { Log.Exception(e, "share"); }
-                finally { result.TrySetResult(handed); }
-            }
-            if (world is null) Hand();
-            else world.Context.Post(_ => Hand(), null);
+        }, r =>
+        {
+            bool handed = false;
+            try { handed = r.Value != null && Shell.OpenFile(r.Value); }
+            catch (Exception e) { Log.Exception(e, "share"); }
+            finally { result.TrySetResult(handed); }
         });
         return result.Task;
     }

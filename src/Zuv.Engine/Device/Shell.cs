@@ -1,5 +1,4 @@
 using System.ComponentModel;
-using System.Diagnostics;
 using Zuv.Engine.Logging;
 
 namespace Zuv.Engine.Device;
@@ -82,20 +81,17 @@ public static class Shell
 
     static bool StartOpenCommand(string target)
     {
-        var start = new ProcessStartInfo(OpenCommand) { UseShellExecute = false, CreateNoWindow = true };
-        start.ArgumentList.Add(target);
+        var command = OpenCommand;
         try
         {
-            var process = Process.Start(start);
-            if (process is null) return false;
             // Not waited for: the opener may run as long as the browser does.
-            process.EnableRaisingEvents = true;
-            process.Exited += (_, _) => process.Dispose();
+            var child = Hosting.ChildProcess.Start(command, [target], new Hosting.ChildProcessOptions { CaptureOutput = false });
+            child.ReleaseOnExit();
             return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"[Shell] {OpenCommand} cannot be started: {e.Message}");
+            Log.Warning($"[Shell] {command} cannot be started: {e.Message}");
             return false;
         }
     }

@@ -44,11 +44,30 @@ public sealed class WebView : Component
         if (View != null) View.Margins = new ScreenMargins(left, top, right, bottom);
     }
 
+    bool _visible;
+
+    /// <summary>Whether the opener wants the view shown. It shows only while its object is active, and never over a
+    /// native dialog (a view in its own window would hide the dialog drawn beneath it).</summary>
     public bool Visible
     {
-        get => View?.Visible ?? false;
-        set { if (View != null) View.Visible = value; }
+        get => _visible;
+        set
+        {
+            _visible = value;
+            ApplyVisibility();
+        }
     }
+
+    void ApplyVisibility()
+    {
+        if (View is null) return;
+        bool show = _visible && IsActiveAndEnabled && !SceneObject.DestroyQueued && World.Service<DialogService>().Shown is null;
+        if (View.Visible != show) View.Visible = show;
+    }
+
+    protected override void OnEnabled() => ApplyVisibility();
+
+    protected override void OnDisabled() => ApplyVisibility();
 
     public void LoadUrl(string url) => View?.LoadUrl(url);
     public void GoBack() => View?.GoBack();
@@ -66,6 +85,7 @@ public sealed class WebView : Component
 
     protected override void OnFrame()
     {
+        ApplyVisibility();
         // An object on its way out shows nothing more.
         if (SceneObject.DestroyQueued) return;
         while (_events.TryDequeue(out var e))

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Zuv.Engine.Logging;
 
@@ -58,45 +57,23 @@ public sealed class WiFiSupport
         return ParseActive(Query(program)) ?? ("", "");
     }
 
-    static string? Locate(string? command)
-    {
-        if (string.IsNullOrEmpty(command)) return null;
-        if (command.Contains('/')) return File.Exists(command) ? command : null;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var path = Path.Combine(dir, command);
-            if (File.Exists(path)) return path;
-        }
-        return null;
-    }
+    static string? Locate(string? command) => Hosting.ChildProcess.FindOnPath(command);
 
     /// <summary>The terse list of known networks, from the last scan (no new scan, which can take seconds).</summary>
     static string Query(string program)
     {
-        var start = new ProcessStartInfo(program)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            CreateNoWindow = true,
-            StandardOutputEncoding = Encoding.UTF8,
-        };
-        foreach (var arg in new[] { "-t", "-f", "ACTIVE,SSID,BSSID", "device", "wifi", "list", "--rescan", "no" })
-            start.ArgumentList.Add(arg);
-        start.Environment["LC_ALL"] = "C";
         try
         {
-            using var process = Process.Start(start);
-            if (process is null) return "";
-            var output = process.StandardOutput.ReadToEndAsync();
-            _ = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(QueryLimit))
+            using var child = Hosting.ChildProcess.Start(program, ["-t", "-f", "ACTIVE,SSID,BSSID", "device", "wifi", "list", "--rescan", "no"],
+                new Hosting.ChildProcessOptions { Environment = new Dictionary<string, string> { ["LC_ALL"] = "C" } });
+            var output = new StreamReader(child.Output, Encoding.UTF8).ReadToEndAsync();
+            var code = child.WaitForExit(QueryLimit);
+            if (code is null)
             {
-                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
                 Log.Warning("[WiFiSupport] NetworkManager did not answer in time");
                 return "";
             }
-            return process.ExitCode == 0 && output.Wait(QueryLimit) ? output.Result : "";
+            return code == 0 && output.Wait(QueryLimit) ? output.Result : "";
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {

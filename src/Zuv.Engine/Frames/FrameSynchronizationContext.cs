@@ -16,6 +16,8 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
 
     internal FrameSynchronizationContext(World world) => _world = world;
 
+    internal World World => _world;
+
     public override void Post(SendOrPostCallback d, object? state)
     {
         _queue.Enqueue((d, state));
@@ -44,22 +46,8 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     public void BeginExternal() => Interlocked.Increment(ref _pendingExternal);
     public void EndExternal() { Interlocked.Decrement(ref _pendingExternal); _posted.Set(); }
 
-    /// <summary>Starts outside work for the main thread of the calling code (its context, else its
-    /// thread's world); null when it runs outside any world.</summary>
-    public static FrameSynchronizationContext? BeginOutsideWork()
-    {
-        var context = Current as FrameSynchronizationContext ?? World.Current?.Context;
-        context?.BeginExternal();
-        return context;
-    }
-
-    /// <summary>Ends outside work: <paramref name="finish"/> runs on the main thread (at once without a context).</summary>
-    public static void EndOutsideWork(FrameSynchronizationContext? context, Action finish)
-    {
-        if (context is null) { finish(); return; }
-        context.Post(_ => finish(), null);
-        context.EndExternal();
-    }
+    /// <summary>The world whose main thread the calling code belongs to: its context's, else its flow's.</summary>
+    public static World? CallersWorld() => (Current as FrameSynchronizationContext)?._world ?? World.Current;
 
     /// <summary>Blocks until work is posted or the time runs out.</summary>
     public bool WaitForWork(int milliseconds) => !_queue.IsEmpty || _posted.WaitOne(milliseconds);

@@ -13,11 +13,12 @@ public sealed class HeadlessHost
     public float FixedStep { get; }
 
     /// <param name="platform">The world's platform; none given: the one set up on this flow before any
-    /// world was made, else <see cref="DevicePlatform.Headless"/> (a temporary data folder of its own).</param>
+    /// world was made, else a new one, either with the headless defaults (<see cref="DevicePlatform.Headless"/>:
+    /// a temporary data folder of its own unless one was set, slow decoders waited for).</param>
     public HeadlessHost(float fixedStep = 1f / 60f, int screenWidth = 1280, int screenHeight = 720, DevicePlatform? platform = null)
     {
         FixedStep = fixedStep;
-        World = new World(platform ?? DevicePlatform.TakeUnowned() ?? DevicePlatform.Headless()) { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
+        World = new World(platform ?? DevicePlatform.TakeUnowned()?.MadeHeadless() ?? DevicePlatform.Headless()) { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
         World.MakeCurrent();
     }
 

@@ -99,7 +99,7 @@ public sealed class LogCapture : IDisposable
     public void Dispose() => Log.EndCapture(this);
 }
 
-/// <summary>Writes to the terminal, turning the colour tags into terminal colours when asked.</summary>
+/// <summary>Writes to the terminal, turning the colour tags into terminal colours when asked and dropping them otherwise.</summary>
 public sealed class ConsoleSink : ILogSink
 {
     static readonly Regex ColorTag = new(@"<color=(\w+)>|</color>", RegexOptions.Compiled);
@@ -107,9 +107,12 @@ public sealed class ConsoleSink : ILogSink
 
     public ConsoleSink(bool ansi) => _ansi = ansi;
 
+    /// <summary>The text without its colour tags, for output that is no terminal.</summary>
+    public static string Plain(string text) => ColorTag.Replace(text, "");
+
     public void Write(in LogEntry entry)
     {
-        var text = _ansi ? ColorTag.Replace(entry.Text, m => Ansi(m.Groups[1].Value)) : entry.Text;
+        var text = _ansi ? ColorTag.Replace(entry.Text, m => Ansi(m.Groups[1].Value)) : Plain(entry.Text);
         var prefix = entry.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " };
         var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
         lock (writer) writer.WriteLine(prefix + text);
@@ -127,21 +130,47 @@ public sealed class ConsoleSink : ILogSink
     };
 }
 
-/// <summary>Appends every line to a file, flushed per line so a crash keeps the tail.</summary>
+/// <summary>
+/// Appends every line, without colour tags, to a file, flushed per line so a crash keeps the tail.
+/// When the file reaches its size limit it becomes the ".1" file (replacing the one before) and a
+/// new file is started, so the log never holds more than twice the limit.
+/// </summary>
 public sealed class FileSink : ILogSink, IDisposable
 {
-    readonly StreamWriter _writer;
+    public const long DefaultMaxBytes = 5 * 1024 * 1024;
+    readonly object _gate = new();
+    readonly string _path;
+    readonly long _maxBytes;
+    StreamWriter _writer;
 
-    public FileSink(string path)
+    public FileSink(string path, long maxBytes = DefaultMaxBytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        _path = Path.GetFullPath(path);
+        _maxBytes = Math.Max(1024, maxBytes);
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        _writer = Open();
+        if (_writer.BaseStream.Length >= _maxBytes) Rotate();
     }
+
+    StreamWriter Open() => new(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
 
     public void Write(in LogEntry entry)
     {
-        lock (_writer) _writer.WriteLine($"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)} {entry.Level} {entry.Text}");
+        var line = $"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)} {entry.Level} {ConsoleSink.Plain(entry.Text)}";
+        lock (_gate)
+        {
+            _writer.WriteLine(line);
+            if (_writer.BaseStream.Length >= _maxBytes) Rotate();
+        }
     }
 
-    public void Dispose() { lock (_writer) _writer.Dispose(); }
+    void Rotate()
+    {
+        _writer.Dispose();
+        try { File.Move(_path, _path + ".1", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* keep appending to the full file */ }
+        _writer = Open();
+    }
+
+    public void Dispose() { lock (_gate) _writer.Dispose(); }
 }

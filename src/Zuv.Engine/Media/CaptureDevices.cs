@@ -18,7 +18,7 @@ public sealed class CaptureDevices : IWorldService
     void IWorldService.Attach(World world)
     {
         _world = world;
-        world.AddStage(_ => Pump());
+        world.AddPhaseWork(FramePhase.CameraFeeds, _ => Pump());
     }
 
     internal World World => _world;

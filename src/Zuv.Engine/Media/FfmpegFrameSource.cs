@@ -1,7 +1,8 @@
 using System.ComponentModel;
-using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Zuv.Engine.Frames;
 using Zuv.Engine.Graphics;
+using Zuv.Engine.Hosting;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;
 
@@ -10,40 +11,29 @@ namespace Zuv.Engine.Media;
 /// <summary>
 /// Raw RGBA frames from an ffmpeg child process on its standard output. ffmpeg names the size it
 /// writes on its error stream before the first frame; a reader thread keeps only the newest frame,
-/// which the main thread copies into the texture when it pumps.
+/// which the main thread copies into the texture when it pumps. Until the first frame (or the end)
+/// the world counts the feed as outside work, so a headless host waits for it by wall time.
 /// </summary>
 internal sealed partial class FfmpegFrameSource : IFrameSource
 {
-    readonly World _world;
     readonly object _gate = new();
     readonly ManualResetEventSlim _sizeKnown = new(false);
-    readonly Process? _process;
+    readonly ChildProcess? _child;
+    readonly IDisposable _hold;
+    readonly Queue<string> _tail = new();
+    bool _output;
     int _width, _height;
     byte[]? _latest;
     bool _fresh;
     volatile bool _ended;
-    int _externalOpen = 1;
 
     public FfmpegFrameSource(World world, string ffmpegPath, IReadOnlyList<string> inputArguments)
     {
-        _world = world;
-        var start = new ProcessStartInfo(ffmpegPath)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = false,
-            UseShellExecute = false,
-            CreateNoWindow = true,
-        };
-        foreach (var a in (string[])["-hide_banner", "-nostdin", "-nostats", "-loglevel", "info"]) start.ArgumentList.Add(a);
-        foreach (var a in inputArguments) start.ArgumentList.Add(a);
-        foreach (var a in (string[])["-an", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]) start.ArgumentList.Add(a);
-
-        // The headless host gives outside work wall time until the first frame is in.
-        world.Context.BeginExternal();
+        string[] arguments = ["-hide_banner", "-nostdin", "-nostats", "-loglevel", "info", .. inputArguments, "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"];
+        _hold = OutsideWork.Hold(world);
         try
         {
-            _process = Process.Start(start) ?? throw new InvalidOperationException("ffmpeg did not start.");
+            _child = ChildProcess.Start(ffmpegPath, arguments, new ChildProcessOptions { ErrorLine = ErrorLine });
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
@@ -51,47 +41,33 @@ internal sealed partial class FfmpegFrameSource : IFrameSource
             End();
             return;
         }
-        new Thread(ReadErrors) { IsBackground = true, Name = "camera ffmpeg log" }.Start();
         new Thread(ReadFrames) { IsBackground = true, Name = "camera ffmpeg frames" }.Start();
     }
 
     public bool IsRunning => !_ended;
 
-    internal bool ProcessHasExited
-    {
-        get
-        {
-            try { return _process is null || _process.HasExited; }
-            catch (InvalidOperationException) { return true; }
-        }
-    }
+    internal bool ProcessHasExited => _child is null || _child.HasExited;
 
     [GeneratedRegex(@"Video: rawvideo.*?, (\d+)x(\d+)\b")]
     private static partial Regex OutputSize();
 
-    void ReadErrors()
+    void ErrorLine(string? line)
     {
-        bool output = false;
-        var tail = new Queue<string>();
-        try
+        if (line is null)
         {
-            string? line;
-            while ((line = _process!.StandardError.ReadLine()) != null)
-            {
-                if (tail.Count == 8) tail.Dequeue();
-                tail.Enqueue(line);
-                if (line.StartsWith("Output #0", StringComparison.Ordinal)) output = true;
-                else if (output && !_sizeKnown.IsSet && OutputSize().Match(line) is { Success: true } m
-                         && int.TryParse(m.Groups[1].ValueSpan, out var w) && int.TryParse(m.Groups[2].ValueSpan, out var h))
-                {
-                    (_width, _height) = (w, h);
-                    _sizeKnown.Set();
-                }
-            }
+            if (!_sizeKnown.IsSet && !_ended) Log.Warning("Camera: ffmpeg ended before its first frame: " + string.Join(" | ", _tail));
+            _sizeKnown.Set();
+            return;
         }
-        catch (Exception) { /* the process went away */ }
-        if (!_sizeKnown.IsSet && !_ended) Log.Warning("Camera: ffmpeg ended before its first frame: " + string.Join(" | ", tail));
-        _sizeKnown.Set();
+        if (_tail.Count == 8) _tail.Dequeue();
+        _tail.Enqueue(line);
+        if (line.StartsWith("Output #0", StringComparison.Ordinal)) _output = true;
+        else if (_output && !_sizeKnown.IsSet && OutputSize().Match(line) is { Success: true } m
+                 && int.TryParse(m.Groups[1].ValueSpan, out var w) && int.TryParse(m.Groups[2].ValueSpan, out var h))
+        {
+            (_width, _height) = (w, h);
+            _sizeKnown.Set();
+        }
     }
 
     void ReadFrames()
@@ -102,7 +78,7 @@ internal sealed partial class FfmpegFrameSource : IFrameSource
             try { Texture.CheckSize(_width, _height); }
             catch (InvalidDataException e) { Log.Warning("Camera: " + e.Message); return; }
             long size = (long)_width * _height * 4;
-            var stream = _process!.StandardOutput.BaseStream;
+            var stream = _child!.Output;
             var back = new byte[size];
             while (!_ended)
             {
@@ -112,7 +88,7 @@ internal sealed partial class FfmpegFrameSource : IFrameSource
                     (back, _latest) = (_latest ?? new byte[size], back);
                     _fresh = true;
                 }
-                EndExternal();
+                _hold.Dispose();
             }
         }
         catch (Exception) { /* pipe closed */ }
@@ -144,28 +120,20 @@ internal sealed partial class FfmpegFrameSource : IFrameSource
         }
     }
 
-    void EndExternal()
-    {
-        if (Interlocked.Exchange(ref _externalOpen, 0) == 1) _world.Context.EndExternal();
-    }
-
     void End()
     {
-        // Release the world's wait first: whoever sees the feed ended must also see it let go.
-        EndExternal();
+        // Ended before the wait is let go: a host that waits on the feed keeps waiting (by wall time)
+        // until it is seen ended.
         _ended = true;
+        _hold.Dispose();
     }
 
     public void Dispose()
     {
         End();
-        if (_process is null) return;
-        try
-        {
-            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(2000);
-        }
-        catch (Exception e) when (e is InvalidOperationException or Win32Exception) { }
-        _process.Dispose();
+        if (_child is null) return;
+        _child.Kill();
+        _child.WaitForExit(TimeSpan.FromSeconds(2));
+        _child.Dispose();
     }
 }

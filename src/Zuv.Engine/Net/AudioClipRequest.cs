@@ -52,19 +52,15 @@ public sealed class AudioClipRequest : IDisposable
     {
         if (_sent) throw new InvalidOperationException("A request is sent once.");
         _sent = true;
-        var context = FrameSynchronizationContext.BeginOutsideWork();
-        _ = Task.Run(() =>
+        OutsideWork.Run(FrameSynchronizationContext.CallersWorld(), _ => Load(), r =>
         {
-            var (result, error, clip) = Load();
-            FrameSynchronizationContext.EndOutsideWork(context, () =>
-            {
-                if (_disposed) clip?.Release();
-                else _clip = clip;
-                Result = result;
-                Error = error;
-                IsDone = true;
-                _completion.TrySetResult();
-            });
+            var (result, error, clip) = r.Succeeded ? r.Value : (WebRequestResult.DataProcessingError, r.Error?.Message ?? "cancelled", null);
+            if (_disposed) clip?.Release();
+            else _clip = clip;
+            Result = result;
+            Error = error;
+            IsDone = true;
+            _completion.TrySetResult();
         });
         return Completion;
     }

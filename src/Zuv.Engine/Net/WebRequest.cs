@@ -71,13 +71,22 @@ public sealed class WebRequest : IDisposable
         if (_sent) throw new InvalidOperationException("A request is sent once.");
         _sent = true;
         // The end is delivered to the main thread of the world this request belongs to.
-        var context = FrameSynchronizationContext.BeginOutsideWork();
         var idleTimeout = IdleTimeout;
-        _ = Task.Run(() => TransferAsync(context, idleTimeout));
+        OutsideWork.Run(FrameSynchronizationContext.CallersWorld(), _ => TransferAsync(idleTimeout), r =>
+        {
+            var (result, code, error, data) = r.Value;
+            if (!r.Succeeded) (result, code, error, data) = (WebRequestResult.DataProcessingError, 0, r.Error?.Message ?? "cancelled", Array.Empty<byte>());
+            Result = result;
+            ResponseCode = code;
+            Error = error;
+            Data = data;
+            IsDone = true;
+            _completion.TrySetResult();
+        });
         return Completion;
     }
 
-    async Task TransferAsync(FrameSynchronizationContext? context, TimeSpan idleTimeout)
+    async Task<(WebRequestResult, long, string, byte[])> TransferAsync(TimeSpan idleTimeout)
     {
         var result = WebRequestResult.Success;
         long code = 0;
@@ -139,15 +148,7 @@ public sealed class WebRequest : IDisposable
             error = e.Message;
         }
 
-        FrameSynchronizationContext.EndOutsideWork(context, () =>
-        {
-            Result = result;
-            ResponseCode = code;
-            Error = error;
-            Data = data;
-            IsDone = true;
-            _completion.TrySetResult();
-        });
+        return (result, code, error, data);
     }
 
     /// <summary>Releases the request; a transfer still running is abandoned.</summary>

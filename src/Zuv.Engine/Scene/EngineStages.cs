@@ -3,16 +3,13 @@ using Zuv.Engine.Ui;
 
 namespace Zuv.Engine.Scene;
 
-/// <summary>
-/// Adds the engine layer's frame stages once, in a fixed order whichever service is used first:
-/// UI pointer events, then tweens, then UI layout.
-/// </summary>
+/// <summary>Adds the UI and tween work to their phases of the frame once, whichever service is used first.</summary>
 internal sealed class EngineStages : IWorldService
 {
     public void Attach(World world)
     {
-        world.AddStage(w => w.Service<UiSystem>().DispatchPointer());
-        world.AddStage(w => w.Service<TweenRunner>().Step());
-        world.AddStage(w => w.Service<UiSystem>().Layout());
+        world.AddPhaseWork(FramePhase.PointerDispatch, w => w.Service<UiSystem>().DispatchPointer());
+        world.AddPhaseWork(FramePhase.Tweens, w => w.Service<TweenRunner>().Step());
+        world.AddPhaseWork(FramePhase.Layout, w => w.Service<UiSystem>().Layout());
     }
 }

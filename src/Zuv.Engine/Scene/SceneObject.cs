@@ -11,6 +11,8 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public World World { get; }
+    /// <summary>Whether the object is in its world's root list (it has no parent).</summary>
+    internal bool InRoots { get; set; }
     public Transform Transform { get; }
     public RectTransform? RectTransform => Transform as RectTransform;
     /// <summary>Drawing layer bit index; cameras cull by layer mask.</summary>

@@ -105,12 +105,16 @@ public class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot become a child of itself.");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         bool wasActive = SceneObject?.ActiveInHierarchy ?? false;
-        // An object at the top of the scene is one of the world's roots exactly while it has no parent.
-        if (_parent is null) SceneObject?.World.RemoveRoot(SceneObject);
-        _parent?._children.Remove(this);
+        var old = _parent;
+        old?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        if (parent is null && SceneObject is { IsDestroyed: false } obj) obj.World.AddRoot(obj);
+        // A root given a parent leaves the world's root list; one whose parent is taken joins it.
+        if (SceneObject is { } obj && !obj.IsDestroyed)
+        {
+            if (old is null && parent != null) obj.World.RemoveRoot(obj);
+            else if (old != null && parent is null) obj.World.AddRoot(obj);
+        }
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;

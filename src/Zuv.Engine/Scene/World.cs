@@ -5,9 +5,8 @@ using Zuv.Engine.Logging;
 namespace Zuv.Engine.Scene;
 
 /// <summary>
-/// The scene and its frame loop. One frame: input → start of new components → once-a-frame hooks →
-/// late hooks → sequence steps → continuations of frame-driven tasks → tweens → layout → render →
-/// end-of-frame waiters → destroy queue. Every hook runs guarded.
+/// The scene and its frame loop. One frame runs the phases of <see cref="FramePipeline.Phases"/> in
+/// their order; engine services add their work to their own phase. Every hook runs guarded.
 /// </summary>
 public sealed class World
 {
@@ -19,7 +18,7 @@ public sealed class World
     readonly List<Component> _components = new();
     readonly List<Component> _startQueue = new();
     readonly List<object> _destroyQueue = new();
-    readonly List<Action<World>> _stages = new();
+    readonly List<Action<World>>[] _phaseWork = Enum.GetValues<FramePhase>().Select(_ => new List<Action<World>>()).ToArray();
 
     /// <param name="platform">The device facilities of this world; none given: the platform set up on this
     /// flow before any world was made, else a new one with the desktop's defaults.</param>
@@ -42,6 +41,14 @@ public sealed class World
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
+    /// <summary>Runs work off the main thread; <paramref name="finish"/> gets its result on this world's main thread (see <see cref="OutsideWork"/>).</summary>
+    public void RunOutside<T>(Func<CancellationToken, T> work, Action<OutsideResult<T>> finish, CancellationToken cancellation = default)
+        => OutsideWork.Run(this, work, finish, cancellation);
+
+    /// <inheritdoc cref="RunOutside{T}(Func{CancellationToken, T}, Action{OutsideResult{T}}, CancellationToken)"/>
+    public void RunOutside<T>(Func<CancellationToken, Task<T>> work, Action<OutsideResult<T>> finish, CancellationToken cancellation = default)
+        => OutsideWork.Run(this, work, finish, cancellation);
+
     /// <summary>The device and platform facilities of this world, built by its host.</summary>
     public DevicePlatform Platform { get; }
 
@@ -60,8 +67,11 @@ public sealed class World
     public int ScreenHeight { get; set; } = 720;
     public bool InEndOfFrame { get; private set; }
 
-    /// <summary>Stages of the engine layer that run after the task continuations, in order of adding (tweens, layout).</summary>
-    public void AddStage(Action<World> stage) => _stages.Add(stage);
+    /// <summary>Adds work to a phase of every frame; work of one phase runs in order of adding.</summary>
+    public void AddPhaseWork(FramePhase phase, Action<World> work) => _phaseWork[(int)phase].Add(work);
+
+    /// <summary>Adds a stage to <see cref="FramePhase.Stages"/>, after the engine's own, in order of adding.</summary>
+    public void AddStage(Action<World> stage) => AddPhaseWork(FramePhase.Stages, stage);
 
     /// <summary>Services of the engine layer kept per world (tweens, UI, physics), made on first use.</summary>
     readonly Dictionary<Type, object> _services = new();
@@ -75,10 +85,17 @@ public sealed class World
 
     internal void AddRoot(SceneObject obj)
     {
-        if (!_roots.Contains(obj)) _roots.Add(obj);
+        if (obj.InRoots) return;
+        obj.InRoots = true;
+        _roots.Add(obj);
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (!obj.InRoots) return;
+        obj.InRoots = false;
+        _roots.Remove(obj);
+    }
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
     internal void SetRootIndex(SceneObject obj, int index)
     {
@@ -184,7 +201,7 @@ public sealed class World
         foreach (var o in all)
             foreach (var c in o.Components.ToArray()) DestroyComponent(c);
         foreach (var o in all) o.IsDestroyed = true;
-        if (obj.Transform.Parent is null) _roots.Remove(obj);
+        RemoveRoot(obj);
         obj.Transform.DetachForDestroy();
     }
 
@@ -197,6 +214,21 @@ public sealed class World
         c.IsDestroyed = true;
         _components.Remove(c);
         c.SceneObject.RemoveComponent(c);
+    }
+
+    /// <summary>Destroys the whole scene at once, every OnDisabled and OnDestroyed running as on any destroy:
+    /// what a host does before it closes, so components release what they own.</summary>
+    public void Teardown()
+    {
+        MakeCurrent();
+        foreach (var root in _roots.ToArray()) DestroyNow(root);
+        foreach (var d in _destroyQueue.ToArray())
+        {
+            if (d is SceneObject o) DestroyNow(o);
+            else if (d is Component c) DestroyComponent(c);
+        }
+        _destroyQueue.Clear();
+        _startQueue.Clear();
     }
 
     public void BroadcastFocus(bool hasFocus)
@@ -223,53 +255,82 @@ public sealed class World
             FrameCount++;
             DeltaTime = dt;
             Time += dt;
-
-            // start of new components
-            var starting = _startQueue.ToArray();
-            _startQueue.Clear();
-            foreach (var c in starting)
-            {
-                c.StartQueued = false;
-                if (c.IsDestroyed || c.Started) continue;
-                if (!c.IsActiveAndEnabled) continue; // queued again when enabled
-                c.Started = true;
-                Guard(c, "OnStart", c.CallStart);
-            }
-
-            var snapshot = _components.ToArray();
-            foreach (var c in snapshot)
-                if (c.Started && c.IsActiveAndEnabled) Guard(c, "OnFrame", c.CallFrame);
-            foreach (var c in snapshot)
-                if (c.Started && c.IsActiveAndEnabled) Guard(c, "OnLateFrame", c.CallLateFrame);
-
-            Sequences.StepFrame();
-            Scheduler.RunFrameContinuations();
-            Context.Drain();
-
-            foreach (var stage in _stages.ToArray()) Guard("frame stage", () => stage(this));
-
-            if (render != null) Guard("render", render);
-
-            InEndOfFrame = true;
-            Sequences.StepEndOfFrame();
-            Scheduler.RunEndOfFrame();
-            InEndOfFrame = false;
-
-            if (present != null) Guard("present", present);
-
-            var destroying = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var d in destroying)
-            {
-                if (d is SceneObject o) DestroyNow(o);
-                else if (d is Component c) DestroyComponent(c);
-            }
+            foreach (var phase in FramePipeline.Phases) RunPhase(phase, render, present);
         }
         finally
         {
             InEndOfFrame = false;
         }
     }
+
+    void RunPhase(FramePhase phase, Action? render, Action? present)
+    {
+        switch (phase)
+        {
+            case FramePhase.Start:
+                var starting = _startQueue.ToArray();
+                _startQueue.Clear();
+                foreach (var c in starting)
+                {
+                    c.StartQueued = false;
+                    if (c.IsDestroyed || c.Started) continue;
+                    if (!c.IsActiveAndEnabled) continue; // queued again when enabled
+                    c.Started = true;
+                    Guard(c, "OnStart", c.CallStart);
+                }
+                break;
+            case FramePhase.Frame:
+                _frameSnapshot = _components.ToArray();
+                foreach (var c in _frameSnapshot)
+                    if (c.Started && c.IsActiveAndEnabled) Guard(c, "OnFrame", c.CallFrame);
+                break;
+            case FramePhase.LateFrame:
+                // The components of this frame's hooks: one added by an OnFrame starts next frame.
+                foreach (var c in _frameSnapshot ?? _components.ToArray())
+                    if (c.Started && c.IsActiveAndEnabled) Guard(c, "OnLateFrame", c.CallLateFrame);
+                _frameSnapshot = null;
+                break;
+            case FramePhase.Sequences:
+                Sequences.StepFrame();
+                break;
+            case FramePhase.TaskContinuations:
+                Scheduler.RunFrameContinuations();
+                Context.Drain();
+                break;
+            case FramePhase.Render:
+                if (render != null) Guard("render", render);
+                break;
+            case FramePhase.EndOfFrame:
+                InEndOfFrame = true;
+                Sequences.StepEndOfFrame();
+                Scheduler.RunEndOfFrame();
+                InEndOfFrame = false;
+                break;
+            case FramePhase.Present:
+                if (present != null) Guard("present", present);
+                break;
+            case FramePhase.Destroy:
+                var destroying = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var d in destroying)
+                {
+                    if (d is SceneObject o) DestroyNow(o);
+                    else if (d is Component c) DestroyComponent(c);
+                }
+                break;
+        }
+        var work = _phaseWork[(int)phase];
+        if (work.Count == 0) return;
+        foreach (var w in work.ToArray())
+        {
+            try { w(this); }
+            catch (Exception e) { Log.Exception(e, PhaseNames[(int)phase]); }
+        }
+    }
+
+    static readonly string[] PhaseNames = Enum.GetNames<FramePhase>().Select(n => "frame phase " + n).ToArray();
+
+    Component[]? _frameSnapshot;
 }
 
 /// <summary>A per-world service of the engine layer that needs its world when made.</summary>

@@ -38,6 +38,8 @@ sealed class CameraScene
         FrontCamera.Enabled = false;
         Preview.frontCamera = FrontCamera;
 
+        // The controller's start-up checks wait on a server that never answers.
+        AppConfig.APP_CONFIG_URL = Zuv.App.Tests.Support.SilentConfigServer.Url;
         controllerObject ??= new SceneObject("Controller");
         controllerObject.AddComponent<WebStorage>();
         Controller = new AppController { _FrontCamPreview = Preview };

@@ -1,22 +1,14 @@
 using System.Numerics;
 using App.Main;
 using Zuv.Engine.Device;
+using Zuv.Engine.Graphics;
+using Zuv.Engine.Media.Models;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 using static Zuv.App.Tests.Content.ContentScene;
 
 namespace Zuv.App.Tests.Content;
-
-/// <summary>A player that records the animation calls it gets (the model player's own clips are tested with it).</summary>
-sealed class AnimatedPlayer : JexOverlay
-{
-    public readonly List<(bool Play, string Name)> Calls = new();
-
-    protected override void OnCreated() => OverlayStatus = Status.READY;
-
-    public override void Play3DAnimation(bool play, string animatinName) => Calls.Add((play, animatinName));
-}
 
 /// <summary>A random source that draws the numbers it is given, so a test chooses r.</summary>
 sealed class DrawnRandom(params long[] draws) : Random
@@ -47,12 +39,7 @@ public class EventActionTests : IDisposable
     public EventActionTests()
     {
         Shell.Opener = url => { _opened.Add(url); return true; };
-        _scene.Content._Content3DTemplate = new SceneTemplate("Animated", parent =>
-        {
-            var obj = new SceneObject("Animated", parent, ui: true);
-            obj.AddComponent<AnimatedPlayer>();
-            return obj;
-        });
+        _scene.Content._Content3DTemplate = OverlayTemplates.Content3DTemplate;
     }
 
     public void Dispose()
@@ -247,15 +234,39 @@ public class EventActionTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Three_d_animation_actions_play_and_stop_the_named_clip_on_the_listed_players()
+    /// <summary>A model of one box, "Body", animated with the clip "Wave" (one second, once).</summary>
+    static byte[] WavingBox()
     {
-        Build(Overlay("4", OverlayType.Model3d), Overlay("5", OverlayType.Model3d), Overlay("1", OverlayType.Image));
+        var b = new ModelBundleBuilder();
+        var box = b.AddMesh("Box", Mesh.Box(Vector3.One), b.AddMaterial("Paint", Color.White));
+        var body = b.AddScene("Box.prefabs", main: true).AddNode("Body").WithMesh(box).Animated([("Wave", AnimationWrap.Once)]);
+        b.AddClip("Wave").Move(body, [(0, Vector3.Zero), (1, new Vector3(0, 1, 0))]);
+        return b.ToGlb();
+    }
+
+    static ZuvOverlay Model(string id)
+    {
+        var model = Overlay(id, OverlayType.Model3d);
+        model.fileName = "box.glb";
+        return model;
+    }
+
+    [Fact]
+    public void Three_d_animation_actions_play_and_stop_the_named_clip_on_the_listed_models()
+    {
+        Zuv.App.Tests.Playback.PlaybackScene.WriteFile(Path.Combine(FileHelper.GetCacheRootPath(), "t1", "box.glb"), WavingBox());
+        Build(Model("4"), Model("5"), Overlay("1", OverlayType.Image));
+        KeyframeAnimation Body(int id) => ((JexContent3D)_scene.Player(id)).Model.Transform.Find("Body")!.SceneObject.GetComponent<KeyframeAnimation>()!;
+
         Content.OnFireEvent(new ZuvEvent { eventType = "1", actionType = "9", targetOverlayId = "5,1,4", actionAnimationName = "Wave" });
+        Assert.Equal(new[] { Fired, "[Animation3DHelper] Play -> True: Wave", "[Animation3DHelper] Play -> True: Wave" }, _log.Lines);
+        Assert.True(Body(4).IsPlaying("Wave") && Body(5).IsPlaying("Wave"));
+
+        _log.Clear();
         Content.OnFireEvent(new ZuvEvent { eventType = "1", actionType = "10", targetOverlayId = "4", actionAnimationName = "Wave" });
-        Assert.Equal(new[] { (true, "Wave"), (false, "Wave") }, ((AnimatedPlayer)_scene.Player(4)).Calls);
-        Assert.Equal(new[] { (true, "Wave") }, ((AnimatedPlayer)_scene.Player(5)).Calls);
-        Assert.Equal(new[] { Fired, Fired }, _log.Lines.Where(l => !l.StartsWith("###")));
+        Assert.Equal(new[] { Fired, "[Animation3DHelper] Play -> False: Wave" }, _log.Lines);
+        Assert.False(Body(4).IsPlaying("Wave"));
+        Assert.True(Body(5).IsPlaying("Wave"));
     }
 
     [Fact]

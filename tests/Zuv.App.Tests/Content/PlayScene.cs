@@ -1,4 +1,5 @@
 using App.Main;
+using Zuv.Engine.Ar;
 using Zuv.Engine.Graphics;
 using Zuv.Engine.Media.Audio;
 using Zuv.Engine.Scene;
@@ -45,6 +46,16 @@ sealed class PlayScene
         MainPanel._BtnCamera = new SceneObject("btn_Camera", panelObject.Transform, ui: true);
         MainPanel._BtnClose.SetActive(false);
         MainPanel._BtnCamera.SetActive(false);
+        // What the scan state sets up when play closes into it.
+        MainPanel._ScanFinder = new SceneObject("ScanFinder", panelObject.Transform, ui: true);
+        MainPanel._MenuPanelCanvas = new SceneObject("Menu", panelObject.Transform, ui: true).AddComponent<CanvasGroup>();
+        MainPanel._BtnMenu = new SceneObject("btn_Menu", panelObject.Transform, ui: true);
+        MainPanel._Loading = new SceneObject("Loading", panelObject.Transform, ui: true);
+        var flash = new SceneObject("btn_Flash", panelObject.Transform, ui: true);
+        flash.AddComponent<Image>();
+        MainPanel._BtnFlash = flash.AddComponent<Button>();
+        Controller._CloudBehaviour = new SceneObject("CloudRecognition").AddComponent<CloudRecognition>();
+        Controller._ImageTarget = Content.Transform.Parent!.SceneObject.AddComponent<ImageTarget>();
 
         var blanketObject = new SceneObject("Blanket", canvas.Transform, ui: true);
         blanketObject.RectTransform!.Stretch();

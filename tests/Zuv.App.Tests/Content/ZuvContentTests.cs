@@ -269,6 +269,19 @@ public class ZuvContentTests : IDisposable
     }
 
     [Fact]
+    public void Building_and_deleting_a_content_three_times_leaves_the_root_list_as_it_was()
+    {
+        var before = _scene.Host.World.Roots.ToArray();
+        for (int i = 0; i < 3; i++)
+        {
+            _scene.Built(_scene.Construct(Document(Overlay("1", OverlayType.XRayFinder), Overlay("2", OverlayType.Image), Overlay("3", OverlayType.Image))));
+            Content.Delete(false);
+            _scene.Host.Step();
+        }
+        Assert.Equal(before, _scene.Host.World.Roots);
+    }
+
+    [Fact]
     public void Delete_hides_the_canvas_destroys_both_at_the_end_of_the_frame_hides_the_mask_and_keeps_the_map()
     {
         _scene.Built(_scene.Construct(Document(Overlay("1", OverlayType.XRayFinder), Overlay("2", OverlayType.Image))));

@@ -37,6 +37,8 @@ public sealed class WorldIsolationTests
             AppConfig.VF_ACCESS_KEY = AccessKey;
             CipherUtil.AES_Key_256 = AesKey;
             AppConfig.MyLocale = Zuv.Engine.Localization.Locale.FromCode(Locale);
+            // A running app picks its locale from its own device language.
+            Platform.SystemLanguage = Locale;
             Log.Info("line of " + Name);
         }
 
@@ -126,5 +128,17 @@ public sealed class WorldIsolationTests
             Assert.Same(second.Platform, DevicePlatform.Current);
         }
         finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void A_headless_world_that_takes_over_early_settings_still_gets_a_data_folder_of_its_own()
+    {
+        Permissions.Policy = PermissionPolicy.Granted;
+        var before = Platform.DataFolder; // the desktop default, read before any world
+        var host = new HeadlessHost();
+        Assert.Equal(PermissionPolicy.Granted, Permissions.Policy);
+        Assert.NotEqual(before, Platform.DataFolder);
+        Assert.StartsWith(Path.GetTempPath(), Platform.DataFolder + "/");
+        Assert.NotEqual(new HeadlessHost().Platform.DataFolder, host.Platform.DataFolder);
     }
 }

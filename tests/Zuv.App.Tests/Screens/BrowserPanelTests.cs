@@ -133,6 +133,25 @@ public sealed class BrowserPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_web_view_hides_with_its_panel_and_under_a_native_dialog()
+    {
+        Open(PageA);
+        var view = _app.WebViews.Single();
+        var canvas = Browser.Transform.Parent!.SceneObject;
+        canvas.SetActive(false);
+        Assert.False(view.Visible);
+        canvas.SetActive(true);
+        Assert.True(view.Visible);
+
+        Dialogs.ShowNotice("title", "message", null);
+        _app.Host.Step();
+        Assert.False(view.Visible);
+        Dialogs.Press(true);
+        _app.Host.Step();
+        Assert.True(view.Visible);
+    }
+
+    [Fact]
     public void A_throwing_close_callback_still_hides_the_panel()
     {
         Open(PageA, () => throw new InvalidOperationException("opener failed"));

@@ -16,7 +16,7 @@ public sealed class PreviewWindowTests : IDisposable
     PreviewWindow Preview => _app.UI.Preview;
     string Album => Path.Combine(_app.Folder, "Pictures", "zuv");
 
-    public PreviewWindowTests() => Platform.Clock = new FixedClock(Moment);
+    public PreviewWindowTests() => _app.Platform.Clock = new FixedClock(Moment);
 
     public void Dispose() => _app.Dispose();
 
@@ -108,7 +108,7 @@ public sealed class PreviewWindowTests : IDisposable
     public void Sharing_hands_the_photo_as_a_png_to_the_desktop_and_without_a_photo_only_logs()
     {
         var handed = new List<string>();
-        Shell.Opener = path => { handed.Add(path); return true; };
+        _app.Platform.Opener = path => { handed.Add(path); return true; };
         Preview.SharePhoto();
         _app.Host.Step(5);
         Assert.Contains("SharePhoto", _app.Log.Lines);
@@ -150,7 +150,7 @@ public sealed class PreviewWindowTests : IDisposable
     [InlineData("btn_Menu", null, true)]
     public void Its_buttons_are_told_apart_by_their_object_name(string name, string? logged, bool staysOpen)
     {
-        Shell.Opener = _ => true;
+        _app.Platform.Opener = _ => true;
         Preview.OpenWithTexture(Photo(), null);
         _app.Log.Clear();
         Preview.OnClickWidget(new SceneObject(name));

@@ -27,7 +27,7 @@ public sealed class SceneButtonTests : IDisposable
     public SceneButtonTests()
     {
         Clicked.Clear();
-        Shell.Opener = _ => true;
+        _app.Platform.Opener = _ => true;
         _app.UI.Splash.SceneObject.SetActive(false);
         _app.Controller.ChangeState<Recording>(null);
     }

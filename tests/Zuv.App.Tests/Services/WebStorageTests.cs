@@ -139,13 +139,28 @@ public class WebStorageTests : IDisposable
     [Fact]
     public void Several_fetches_run_at_once()
     {
-        for (int i = 0; i < 4; i++) _server.Slow($"/f{i}", Encoding.ASCII.GetBytes(new string((char)('a' + i), 100)), 2, 100);
+        // The first answer is held until every request has arrived: fetches made one after another
+        // would leave it waiting, and it would then answer with an error.
+        const int Count = 4;
+        using var arrived = new CountdownEvent(Count);
+        for (int i = 0; i < Count; i++)
+        {
+            var body = Encoding.ASCII.GetBytes(new string((char)('a' + i), 100));
+            bool first = i == 0;
+            _server.Route($"/f{i}", async s =>
+            {
+                arrived.Signal();
+                if (first && !await Task.Run(() => arrived.Wait(TimeSpan.FromSeconds(10))))
+                    await LoopbackServer.Respond(s, 500, Encoding.ASCII.GetBytes("the other requests never came"), "text/plain");
+                else await LoopbackServer.Respond(s, 200, body, "application/octet-stream");
+            });
+        }
         var progress = new MyProgress();
         _host.World.MakeCurrent();
-        var tasks = Enumerable.Range(0, 4).Select(i => _storage.GetPublicBinary(_server.Url($"/f{i}"), progress.NewItem())).ToArray();
-        var start = DateTime.UtcNow;
+        var tasks = Enumerable.Range(0, Count).Select(i => _storage.GetPublicBinary(_server.Url($"/f{i}"), progress.NewItem())).ToArray();
         _host.StepUntil(() => tasks.All(t => t.IsCompleted), 100_000, "downloads never ended");
-        Assert.True(DateTime.UtcNow - start < TimeSpan.FromSeconds(1.5), "fetches ran one after another");
+        for (int i = 0; i < Count; i++)
+            Assert.Equal(new string((char)('a' + i), 100), Encoding.ASCII.GetString(tasks[i].GetAwaiter().GetResult()));
         Assert.Equal(1f, progress.Current);
     }
 

@@ -122,6 +122,15 @@ public sealed class DemoContentServerTests : IDisposable
     }
 
     [Fact]
+    public void The_server_keeps_the_requests_it_answered_with_their_status()
+    {
+        Get(_server.Port, "/meta/poster.json?t=1");
+        Get(_server.Port, "/meta/missing.json");
+        Send(_server.Port, "HEAD /content/poster/pixel.png HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n");
+        Assert.Equal(["GET /meta/poster.json 200", "GET /meta/missing.json 404", "HEAD /content/poster/pixel.png 200"], _server.Served);
+    }
+
+    [Fact]
     public void A_request_that_is_no_HTTP_is_refused()
         => Assert.Equal(400, Send(_server.Port, "hello\r\n\r\n").Status);
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using App.Main;
 using Zuv.Desktop.Demo;
 using Zuv.Engine.Ar;
+using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
 using Zuv.Engine.Json;
 using Zuv.Engine.Logging;
@@ -30,7 +31,10 @@ public sealed class DemoDocumentTests : IDisposable
     {
         { "poster", [OverlayType.Image, OverlayType.FlexImage, OverlayType.ScreenImage, OverlayType.XRayFinder] },
         { "card", [OverlayType.Image, OverlayType.Audio, OverlayType.Video, OverlayType.Model3d] },
+        { "ticket", [OverlayType.VideoAlpha, OverlayType.Image, OverlayType.ScreenImage] },
     };
+
+    static readonly string[] Names = ["poster", "card", "ticket"];
 
     static string DocumentText(string target) => File.ReadAllText(Path.Combine(Folder, "meta", target + ".json"));
 
@@ -59,7 +63,19 @@ public sealed class DemoDocumentTests : IDisposable
         Assert.Equal(meta.remoteMeta, JsonReader.Read<TargetMetaData>(registered.MetaData)!.remoteMeta);
         Assert.Equal(kinds, meta.canvas.overlays.Select(o => o.OverlayType));
         Assert.Equal(meta.canvas.overlays.Length, meta.canvas.overlays.Select(o => o.OverlayId).Distinct().Count());
-        Assert.Null(meta.canvas.wifiConditions);
+        Assert.Equal(target == "ticket", meta.canvas.wifiConditions is not null);
+    }
+
+    /// <summary>The overlay sets of a document with the cache entries that hold their files: per Wi-Fi group where it has groups.</summary>
+    static IEnumerable<(string Group, ZuvOverlay[] Overlays, ZuvCache[] Caches)> Sets(ZuvMetaData meta)
+    {
+        if (meta.canvas.group is not { Length: > 0 } groups)
+        {
+            yield return ("", meta.canvas.overlays, meta.caches);
+            yield break;
+        }
+        foreach (var g in groups)
+            yield return (g.groupId, g.overlays, meta.caches.Single(c => c.groupId == g.groupId).caches);
     }
 
     [Theory]
@@ -87,12 +103,15 @@ public sealed class DemoDocumentTests : IDisposable
     public void Every_overlay_file_is_cached_and_every_cache_entry_is_served(string target, OverlayType[] _)
     {
         var meta = Read(target);
-        var names = meta.caches.Select(c => c.name).ToArray();
-        Assert.Equal(names.Length, names.Distinct().Count());
-        Assert.All(meta.canvas.overlays, o => Assert.Contains(o.fileName, names));
-        Assert.All(meta.caches, c => Assert.False(string.IsNullOrEmpty(c.timestamp)));
+        foreach (var (_, overlays, caches) in Sets(meta))
+        {
+            var names = caches.Select(c => c.name).ToArray();
+            Assert.Equal(names.Length, names.Distinct().Count());
+            Assert.All(overlays, o => Assert.Contains(o.fileName, names));
+            Assert.All(caches, c => Assert.False(string.IsNullOrEmpty(c.timestamp)));
+        }
 
-        foreach (var cache in meta.caches)
+        foreach (var cache in Sets(meta).SelectMany(s => s.Caches))
         {
             Assert.StartsWith($"{DemoContentServer.WrittenBaseUrl}/content/{target}/", cache.url);
             Assert.Equal(cache.url, cache.DownloadUrl);
@@ -146,5 +165,74 @@ public sealed class DemoDocumentTests : IDisposable
             Assert.StartsWith(DemoContentServer.WrittenBaseUrl + "/", url);
             Assert.Equal(200, DemoContentServerTests.Get(_server.Port, new Uri(url).AbsolutePath).Status);
         });
+    }
+
+    [Fact]
+    public void Across_the_targets_every_action_type_has_an_event()
+    {
+        var events = Names.Select(Read).SelectMany(m => Sets(m).SelectMany(s => s.Overlays).Concat(m.canvas.overlays))
+            .SelectMany(o => o.events ?? []).ToList();
+        events.AddRange(events.SelectMany(e => e.ramdomActions ?? []).ToList());
+        var missing = Enumerable.Range(1, 16).Select(n => (JexActionType)n).Except(events.Select(e => e.ActionType)).ToArray();
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void Each_3D_animation_event_aims_at_the_model_that_holds_the_clip()
+    {
+        var meta = Read("card");
+        var model = meta.canvas.overlays.Single(o => o.OverlayType == OverlayType.Model3d);
+        var animated = meta.canvas.overlays.SelectMany(o => o.events ?? [])
+            .Where(e => e.ActionType is JexActionType.Play3DAnimation or JexActionType.Stop3DAnimation).ToArray();
+        Assert.NotEmpty(animated);
+        Assert.All(animated, e => Assert.Equal([model.OverlayId], e.TargetOverlayId));
+    }
+
+    [Fact]
+    public void Every_overlay_an_event_aims_at_exists_in_its_own_set()
+    {
+        foreach (var meta in Names.Select(Read))
+            foreach (var (group, overlays, _) in Sets(meta))
+            {
+                var ids = overlays.Select(o => o.OverlayId).ToHashSet();
+                var aimed = overlays.SelectMany(o => o.events ?? []).SelectMany(e => (e.ramdomActions ?? []).Append(e))
+                    .Where(e => e.ActionType is JexActionType.StartOverlay or JexActionType.StopOverlay or JexActionType.PauseOverlay
+                        or JexActionType.Play3DAnimation or JexActionType.Stop3DAnimation)
+                    .SelectMany(e => e.TargetOverlayId);
+                Assert.All(aimed, id => Assert.True(ids.Contains(id), $"{meta.remoteMeta} {group}: no overlay {id}"));
+            }
+    }
+
+    public static TheoryData<NetworkReachability, string, string> Networks => new()
+    {
+        { NetworkReachability.ReachableViaLocalAreaNetwork, "Zuv Demo Lobby", "lobby" },
+        { NetworkReachability.ReachableViaLocalAreaNetwork, "\"zuv demo lobby\"", "lobby" },
+        { NetworkReachability.ReachableViaLocalAreaNetwork, "Home", "everyone" },
+        { NetworkReachability.ReachableViaLocalAreaNetwork, "", "everyone" },
+        // Off a local network the name is not used: only the wildcard group matches.
+        { NetworkReachability.ReachableViaCarrierDataNetwork, "Zuv Demo Lobby", "everyone" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Networks))]
+    public void The_tickets_Wi_Fi_group_follows_the_network_and_lists_that_groups_files(NetworkReachability reach, string ssid, string group)
+    {
+        var host = new Zuv.Engine.Hosting.HeadlessHost();
+        using var entered = host.World.Platform.Enter();
+        Platform.Reachability = () => reach;
+        var meta = Read("ticket");
+        meta.SetActiveCache(ssid, "12:34:56:78:9a:bc");
+        Assert.Equal(group, meta.activeGroupId);
+        Assert.Same(meta.caches.Single(c => c.groupId == group).caches, meta.activeCaches);
+        Assert.Contains(meta.activeCaches, c => c.name == "sprite.mp4");
+    }
+
+    [Fact]
+    public void The_demo_names_the_lobby_network_so_the_lobby_group_plays()
+    {
+        var keys = JsonDocument.Parse(File.ReadAllText(Path.Combine(Folder, EmbeddedDemo.KeysFile)));
+        var ssid = keys.RootElement.GetProperty("WifiSsid").GetString();
+        var meta = Read("ticket");
+        Assert.Contains(ssid, meta.canvas.wifiConditions.Single(c => c.groupId == "lobby").and.essid);
     }
 }

@@ -63,13 +63,13 @@ public sealed class EmbeddedDemoTests : IDisposable
         Assert.Equal(DemoSecretKey, AppConfig.VF_SECRET_KEY);
 
         var service = RecognitionService.Of(_host.World);
-        Assert.Equal(["poster", "card"], service.Targets.Select(t => t.Name));
+        Assert.Equal(["poster", "card", "ticket"], service.Targets.Select(t => t.Name));
         foreach (var target in service.Targets)
         {
             var remoteMeta = JsonReader.Read<TargetMetaData>(target.MetaData)!.remoteMeta;
             Assert.Equal($"{baseUrl}/meta/{target.Name}.json", remoteMeta);
             var meta = JsonReader.Read<ZuvMetaData>(Fetch(remoteMeta).Text)!;
-            Assert.All(meta.caches, c => Assert.StartsWith($"{baseUrl}/content/{target.Name}/", c.url));
+            Assert.All(meta.caches.SelectMany(c => c.caches ?? [c]), c => Assert.StartsWith($"{baseUrl}/content/{target.Name}/", c.url));
         }
 
         // The keys the configuration deciphers to open the recognition service; others do not.
@@ -88,8 +88,10 @@ public sealed class EmbeddedDemoTests : IDisposable
         Assert.Equal(CloudRecoInitError.BadCredentials, refused);
 
         Assert.Single(_host.World.FindAll<CameraWorldKeys>());
+        // The demo's own network, which picks the ticket's lobby group.
+        Assert.Equal("Zuv Demo Lobby", Zuv.Engine.Device.WiFiSupport.SsidOverride);
         var line = Assert.Single(capture.Lines, l => l.StartsWith("[Demo]", StringComparison.Ordinal));
-        Assert.Equal($"[Demo] content server at {baseUrl} (port {TakenPort} was taken), 2 targets", line);
+        Assert.Equal($"[Demo] content server at {baseUrl} (port {TakenPort} was taken), 3 targets", line);
         Assert.DoesNotContain(capture.Lines, l => l.Contains(DemoAccessKey) || l.Contains(DemoSecretKey) || l.Contains("ZuvDemo-"));
     }
 
@@ -99,10 +101,13 @@ public sealed class EmbeddedDemoTests : IDisposable
         // As the settings have applied them before the demo starts.
         Hox.CipherUtil.AES_Key_256 = "settings key"; Hox.CipherUtil.AES_IV_256 = "settings iv";
         AppConfig.VF_ACCESS_KEY = "settings access"; AppConfig.VF_SECRET_KEY = "";
+        Zuv.Engine.Device.WiFiSupport.BssidOverride = "12:34:56:78:9a:bc";
         using var demo = EmbeddedDemo.Start(_host.World,
             new Settings { DemoPort = TakenPort, AesKey = "settings key", AesIv = "settings iv", AccessKey = "settings access" });
         Assert.Equal(("settings key", "settings iv", "settings access", ""),
             (Hox.CipherUtil.AES_Key_256, Hox.CipherUtil.AES_IV_256, AppConfig.VF_ACCESS_KEY, AppConfig.VF_SECRET_KEY));
         Assert.Equal(DemoAccessKey, RecognitionService.Of(_host.World).AcceptedAccessKey);
+        // A network the settings name is kept as it is.
+        Assert.Null(Zuv.Engine.Device.WiFiSupport.SsidOverride);
     }
 }

@@ -47,6 +47,7 @@ public sealed class PhotoWindowTests : IDisposable
         WindowGuard.RequireDisplay();
         var world = new World { ScreenWidth = 540, ScreenHeight = 960 };
         world.MakeCurrent();
+        using var hold = new StartUpHold();
         using var host = new RaylibHost(world, new RaylibHostOptions { Width = 540, Height = 960, Audio = false, FixedDeltaTime = 1 / 60f });
 
         var scene = Build(world);

@@ -20,6 +20,8 @@ public sealed class SplashWindowTests : IDisposable
     public void The_app_starts_in_the_window_with_its_splash_logo_centred_and_its_title_below()
     {
         WindowGuard.RequireDisplay();
+        // No start-up dialog covers the splash while the checks wait for the configuration.
+        using var hold = new StartUpHold();
         var world = new World();
         world.MakeCurrent();
         var controller = AppScene.Build(world);

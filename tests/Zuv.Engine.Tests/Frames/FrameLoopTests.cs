@@ -2,6 +2,8 @@ using Zuv.Engine.Frames;
 using Zuv.Engine.Hosting;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;
+using Zuv.Engine.Tweens;
+using Zuv.Engine.Ui;
 
 namespace Zuv.Engine.Tests.Frames;
 
@@ -57,6 +59,41 @@ public class FrameLoopTests
         }, order);
     }
 
+    sealed class Follower : Component
+    {
+        public Transform? Leader;
+        public readonly List<string> Order = new();
+        public float SeenX;
+        protected override void OnFrame() { Order.Add("frame"); if (Leader != null) Leader.LocalPosition += System.Numerics.Vector3.UnitX; }
+        protected override void OnLateFrame() { Order.Add("late"); SeenX = Leader?.LocalPosition.X ?? 0; }
+    }
+
+    [Fact]
+    public void Late_hooks_see_the_frame_hooks_of_their_frame_and_layout_has_the_last_word_over_tweens()
+    {
+        var host = new HeadlessHost(screenWidth: 800, screenHeight: 600);
+        // The follower is added before the leader moves: a late hook run before the frame hooks would see the old place.
+        var follower = new SceneObject("follower").AddComponent<Follower>();
+        follower.Leader = new SceneObject("leader").Transform;
+
+        // A tween that keeps resizing an overlay canvas, which the layout fits to the screen every frame.
+        var canvas = new SceneObject("canvas", ui: true).AddComponent<Canvas>();
+        var rect = canvas.RectTransform!;
+        var order = new List<string>();
+        Tween.Value(0, 1, 10, _ => { order.Add("tween"); rect.SizeDelta = new System.Numerics.Vector2(123, 456); });
+        host.World.AddPhaseWork(FramePhase.Layout, _ => order.Add("layout"));
+
+        host.Step(3);
+        Assert.Equal(["frame", "late", "frame", "late", "frame", "late"], follower.Order);
+        Assert.Equal(3f, follower.SeenX);
+        Assert.Equal(["tween", "layout", "tween", "layout", "tween", "layout"], order);
+        Assert.Equal(new System.Numerics.Vector2(800, 600), rect.SizeDelta);
+    }
+
+    [Fact]
+    public void Every_phase_is_in_the_frame_list_once()
+        => Assert.Equal(Enum.GetValues<FramePhase>().Order(), FramePipeline.Phases.Order());
+
     [Fact]
     public void Lifecycle_follows_activation_in_hierarchy()
     {
@@ -90,6 +127,26 @@ public class FrameLoopTests
         Assert.Equal(new[] { "enabled", "frame", "disabled", "destroyed" }, rec.Calls);
         Assert.True(child.IsDestroyed);
         Assert.Empty(host.World.FindAll<Recorder>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Teardown_destroys_the_whole_scene_at_once_with_every_hook()
+    {
+        var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        var started = new SceneObject("started", root.Transform).AddComponent<Recorder>();
+        host.Step();
+        var fresh = new SceneObject("fresh").AddComponent<Recorder>();
+        var queued = new SceneObject("queued").AddComponent<Recorder>();
+        SceneObject.Destroy(queued.SceneObject);
+
+        host.World.Teardown();
+        Assert.Equal(["created", "enabled", "start", "frame", "disabled", "destroyed"], started.Calls);
+        Assert.Equal(["created", "enabled", "disabled", "destroyed"], fresh.Calls);
+        Assert.Equal(["created", "enabled", "disabled", "destroyed"], queued.Calls);
+        Assert.Empty(host.World.Roots);
+        host.Step();
+        Assert.DoesNotContain("start", fresh.Calls);
     }
 
     [Fact]

@@ -39,10 +39,9 @@ public class FfmpegFrameSourceTests
     {
         var source = Start("no_such_source");
         Texture? texture = null;
-        host.StepUntil(() => !source.IsRunning, 600, "the feed never ended");
+        host.StepUntil(() => !source.IsRunning && host.World.Context.PendingExternal == 0, 600, "the feed never ended");
         Assert.False(source.Pump(host.World, ref texture));
         Assert.Null(texture);
-        Assert.Equal(0, host.World.Context.PendingExternal);
         source.Dispose();
     }
 }

@@ -96,4 +96,31 @@ public class SceneTemplateTests
         Assert.Equal(2, root.Transform.ChildCount);
         Assert.NotNull(b.Transform.Find("Child"));
     }
+
+    [Fact]
+    public void Re_parenting_moves_an_object_out_of_the_root_list_and_back_and_searches_see_it_once()
+    {
+        var host = new HeadlessHost();
+        var world = host.World;
+        var parent = new SceneObject(world, "parent");
+        var child = new SceneObject(world, "child");
+        Assert.Equal([parent, child], world.Roots);
+
+        child.Transform.SetParent(parent.Transform);
+        Assert.Equal([parent], world.Roots);
+        Assert.Equal(["parent", "child"], world.AllObjects().Select(o => o.Name));
+
+        child.Transform.SetParent(null);
+        Assert.Equal([parent, child], world.Roots);
+        Assert.Equal(1, child.Transform.GetSiblingIndex());
+
+        // Destroying a child leaves the root list alone; destroying a root takes it out.
+        child.Transform.SetParent(parent.Transform);
+        SceneObject.Destroy(child);
+        host.Step();
+        Assert.Equal([parent], world.Roots);
+        SceneObject.Destroy(parent);
+        host.Step();
+        Assert.Empty(world.Roots);
+    }
 }

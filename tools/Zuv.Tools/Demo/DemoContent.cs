@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using App.Main;
+using Zuv.Engine.Graphics;
 
 namespace Zuv.Tools.Demo;
 
@@ -23,6 +24,10 @@ public static class DemoContent
 
     static readonly Target Poster = new("demo-poster-0001", "poster", "Demo Poster", [0.75f, 1f], 480, 640);
     static readonly Target Card = new("demo-card-0001", "card", "Demo Card", [1f, 0.625f], 640, 400);
+    static readonly Target Ticket = new("demo-ticket-0001", "ticket", "Demo Ticket", [1f, 0.6f], 600, 360);
+
+    /// <summary>The network the demo reports (config/demo-keys.json, "WifiSsid"): it picks the ticket's lobby group.</summary>
+    public const string LobbyNetwork = "Zuv Demo Lobby";
 
     public static IEnumerable<string> Write(string folder)
     {
@@ -41,6 +46,7 @@ public static class DemoContent
         foreach (var (name, html) in DemoPages.All()) PutText("pages/" + name, html);
         Put("targets/poster.png", DemoPictures.Poster());
         Put("targets/card.png", DemoPictures.Card());
+        Put("targets/ticket.png", DemoPictures.Ticket());
 
         Put("content/poster/title.png", DemoPictures.TapRibbon());
         Put("content/poster/star.png", DemoPictures.Star());
@@ -48,7 +54,20 @@ public static class DemoContent
         Put("content/poster/finder.png", DemoPictures.Finder());
         Put("content/card/photo.png", DemoPictures.Photo());
         Put("content/card/robot.glb", DemoMedia.Robot());
-        foreach (var (file, make) in new (string, Func<string, bool>)[] { ("content/card/chime.mp3", DemoMedia.WriteChime), ("content/card/clip.mp4", DemoMedia.WriteClip) })
+        var red = new Color(0.82f, 0.12f, 0.16f);
+        var teal = new Color(0.04f, 0.42f, 0.46f);
+        var violet = new Color(0.36f, 0.16f, 0.6f);
+        Put("content/ticket/photo.png", DemoPictures.Label("PHOTO", null, red));
+        Put("content/ticket/selfie.png", DemoPictures.Label("SELFIE", "FRONT CAMERA", teal));
+        Put("content/ticket/back.png", DemoPictures.Label("BACK", "REAR CAMERA", teal));
+        Put("content/ticket/switch.png", DemoPictures.Label("SWITCH", "CAMERA", violet));
+        Put("content/ticket/lobby.png", DemoPictures.Label("LOBBY", "WI-FI ONLY", violet));
+        Put("content/ticket/lucky.png", DemoPictures.Label("LUCKY", "TAP TO DRAW", red));
+        Put("content/ticket/prize.png", DemoPictures.Label("YOU WIN!", null, new Color(0.85f, 0.6f, 0.1f)));
+        foreach (var (file, make) in new (string, Func<string, bool>)[]
+        {
+            ("content/card/chime.mp3", DemoMedia.WriteChime), ("content/card/clip.mp4", DemoMedia.WriteClip), ("content/ticket/sprite.mp4", DemoMedia.WriteAlphaClip),
+        })
         {
             var path = Path.Combine(folder, file);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -58,6 +77,8 @@ public static class DemoContent
 
         PutText("meta/poster.json", Document(folder, Poster, PosterCanvas(), PosterOverlays()));
         PutText("meta/card.json", Document(folder, Card, CardCanvas(), CardOverlays(folder)));
+        PutText("meta/ticket.json", GroupDocument(folder, Ticket, TicketCanvas(), TicketOverlays(folder, lobby: false),
+            [("lobby", TicketOverlays(folder, lobby: true)), ("everyone", TicketOverlays(folder, lobby: false))]));
         PutText("targets/registry.json", Registry());
         return written;
     }
@@ -108,39 +129,102 @@ public static class DemoContent
         },
             Event(JexEventType.OnTapped, JexActionType.StartOverlay, new() { ["targetOverlayId"] = "2" }));
         if (File.Exists(Path.Combine(folder, "content/card/chime.mp3")))
-            yield return Overlay(2, OverlayType.Audio, "chime.mp3", new() { ["initiallyHidden"] = "false", ["isLoop"] = "false" });
+            yield return Overlay(2, OverlayType.Audio, "chime.mp3", new() { ["initiallyHidden"] = "false", ["isLoop"] = "false" },
+                // The shutter sounds only while the chime is not playing.
+                Event(JexEventType.HasStarted, JexActionType.VolumeShutterOFF, new()),
+                Event(JexEventType.HasFinished, JexActionType.VolumeShutterON, new()));
         if (File.Exists(Path.Combine(folder, "content/card/clip.mp4")))
             yield return Overlay(3, OverlayType.Video, "clip.mp4", new()
             {
                 ["pxWidth"] = "320", ["pxHeight"] = "180", ["pxCenterX"] = "130", ["pxCenterY"] = "60",
                 ["layer"] = "2", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.4", ["isLoop"] = "true",
-            });
+            },
+                Event(JexEventType.OnTapped, JexActionType.PauseOverlay, new() { ["targetOverlayId"] = "3", ["gaActionName"] = "Pause Clip" }));
         yield return Overlay(4, OverlayType.Model3d, "robot.glb", new()
         {
             ["initiallyHidden"] = "false",
             ["trackingOffset"] = "0,0,0", ["trackingRotation"] = "0,0,0", ["trackingScale"] = "1",
             ["fullscreenOffset"] = "0,-1,0", ["fullscreenRotation"] = "0,0,0", ["fullscreenScale"] = "1.5",
         },
-            Event(JexEventType.HasStarted, JexActionType.Play3DAnimation, new() { ["actionAnimationName"] = "Wave" }),
-            Event(JexEventType.OnTapped, JexActionType.Play3DAnimation, new() { ["actionAnimationName"] = "Jump", ["gaActionName"] = "Robot Jump" }));
+            Event(JexEventType.HasStarted, JexActionType.Play3DAnimation, new() { ["actionAnimationName"] = "Wave", ["targetOverlayId"] = "4" }),
+            Event(JexEventType.OnTapped, JexActionType.Play3DAnimation, new() { ["actionAnimationName"] = "Jump", ["targetOverlayId"] = "4", ["gaActionName"] = "Robot Jump" }),
+            Event(JexEventType.HasFinishedAnimation, JexActionType.Stop3DAnimation, new() { ["actionAnimationName"] = "Wave", ["targetOverlayId"] = "4" }));
     }
+
+    // ---- the ticket: a side-by-side alpha video, camera and photo actions, a lucky draw; Wi-Fi groups ----
+
+    static JsonObject TicketCanvas()
+    {
+        var canvas = Canvas(Ticket, fullscreenOnLost: true, extendedTracking: false);
+        canvas["wifiConditions"] = new JsonArray(
+            new JsonObject
+            {
+                ["groupId"] = "lobby",
+                ["and"] = new JsonObject { ["essid"] = new JsonArray(LobbyNetwork), ["bssid"] = new JsonArray(NetInfoAny) },
+            },
+            // Any other network, and none: the wildcard also matches the empty name.
+            new JsonObject
+            {
+                ["groupId"] = "everyone",
+                ["or"] = new JsonObject { ["essid"] = new JsonArray(NetInfoAny), ["bssid"] = new JsonArray(NetInfoAny) },
+            });
+        return canvas;
+    }
+
+    const string NetInfoAny = "*";
+
+    static IEnumerable<JsonObject> TicketOverlays(string folder, bool lobby)
+    {
+        if (File.Exists(Path.Combine(folder, "content/ticket/sprite.mp4")))
+            yield return Overlay(1, OverlayType.VideoAlpha, "sprite.mp4", new()
+            {
+                ["pxWidth"] = "320", ["pxHeight"] = "160", ["pxCenterX"] = "-120", ["pxCenterY"] = "0",
+                ["layer"] = "1", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.4", ["isLoop"] = "true",
+            },
+                lobby ? Event(JexEventType.OnTapped, JexActionType.FullScreenWithCameraActive, new() { ["gaActionName"] = "Sprite Full Screen" })
+                      : Event(JexEventType.OnTapped, JexActionType.FullScreen, new() { ["gaActionName"] = "Sprite Full Screen" }),
+                Event(JexEventType.PassedTime, JexActionType.TakeOffFullScreen, new() { ["timeSeconds"] = "8" }));
+        if (lobby)
+        {
+            yield return Label(2, "photo.png", 100, 0, Event(JexEventType.OnTapped, JexActionType.TakePhoto, new() { ["gaActionName"] = "Ticket Photo" }));
+            yield return Label(3, "selfie.png", 60, -100, Event(JexEventType.OnTapped, JexActionType.InCamera, new()));
+            yield return Label(4, "back.png", 60, 100, Event(JexEventType.OnTapped, JexActionType.OutCamera, new()));
+            yield return Label(5, "switch.png", 150, 100, Event(JexEventType.OnTapped, JexActionType.SwitchCamera, new()));
+            yield return Overlay(6, OverlayType.ScreenImage, "lobby.png", new()
+            {
+                ["layer"] = "3", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.3",
+                ["drawArea"] = "0.6,0.12", ["aspect"] = "5,2", ["drawPosition"] = "0.5,0.1", ["contentMode"] = "1",
+            });
+        }
+        else
+        {
+            var draw = Event(JexEventType.OnTapped, JexActionType.RandomAction, new() { ["gaActionName"] = "Lucky Draw" });
+            draw["ramdomActions"] = new JsonArray(
+                Event(JexEventType.None, JexActionType.StartOverlay, new() { ["targetOverlayId"] = "3", ["weight"] = "3" }),
+                Event(JexEventType.None, JexActionType.LoadUrl, new() { ["url"] = BaseUrl + "/pages/about_en.html", ["useInnerBrowser"] = "true", ["weight"] = "1" }));
+            yield return Label(2, "lucky.png", 100, 0, draw);
+            yield return Overlay(3, OverlayType.ScreenImage, "prize.png", new()
+            {
+                ["layer"] = "3", ["initiallyHidden"] = "true", ["fadeDuration"] = "0.3",
+                ["drawArea"] = "0.6,0.12", ["aspect"] = "5,2", ["drawPosition"] = "0.5,0.1", ["contentMode"] = "1",
+            },
+                Event(JexEventType.PassedTime, JexActionType.StopOverlay, new() { ["timeSeconds"] = "3", ["targetOverlayId"] = "3" }));
+        }
+    }
+
+    /// <summary>A 150 x 60 label on the ticket's stub side, at the given centre.</summary>
+    static JsonObject Label(int id, string file, int x, int y, JsonObject tap) => Overlay(id, OverlayType.Image, file, new()
+    {
+        ["pxWidth"] = "150", ["pxHeight"] = "60", ["pxCenterX"] = Text(150 + x / 2), ["pxCenterY"] = Text(y),
+        ["layer"] = "2", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.3",
+    }, tap);
 
     // ---- the document ----
 
     static string Document(string folder, Target target, JsonObject canvas, IEnumerable<JsonObject> overlays)
     {
         var list = overlays.ToList();
-        var caches = new JsonArray();
-        foreach (var file in list.Select(o => (string)o["fileName"]!).Distinct())
-        {
-            var bytes = File.ReadAllBytes(Path.Combine(folder, "content", target.Name, file));
-            caches.Add(new JsonObject
-            {
-                ["url"] = $"{BaseUrl}/content/{target.Name}/{file}",
-                ["name"] = file,
-                ["timestamp"] = Convert.ToHexStringLower(SHA256.HashData(bytes))[..16],
-            });
-        }
+        var caches = Caches(folder, target, list);
         canvas["overlays"] = new JsonArray(list.ToArray<JsonNode>());
         var doc = new JsonObject
         {
@@ -161,6 +245,43 @@ public static class DemoContent
             ["vuforiaInfo"] = new JsonObject { ["targetId"] = target.Id, ["targetName"] = target.Name },
         };
         return doc.ToJsonString(Indented) + "\n";
+    }
+
+    /// <summary>
+    /// A document whose content differs by Wi-Fi group: each group has its cache entry listing its own
+    /// files and its overlay set under canvas.group; canvas.overlays, which a document must hold,
+    /// repeats <paramref name="overlays"/>.
+    /// </summary>
+    static string GroupDocument(string folder, Target target, JsonObject canvas, IEnumerable<JsonObject> overlays, (string Id, IEnumerable<JsonObject> Overlays)[] groups)
+    {
+        var doc = JsonNode.Parse(Document(folder, target, canvas, overlays))!.AsObject();
+        var caches = new JsonArray();
+        var sets = new JsonArray();
+        foreach (var (id, set) in groups)
+        {
+            var list = set.ToList();
+            caches.Add(new JsonObject { ["groupId"] = id, ["caches"] = Caches(folder, target, list) });
+            sets.Add(new JsonObject { ["groupId"] = id, ["overlays"] = new JsonArray(list.ToArray<JsonNode>()) });
+        }
+        doc["caches"] = caches;
+        doc["canvas"]!["group"] = sets;
+        return doc.ToJsonString(Indented) + "\n";
+    }
+
+    static JsonArray Caches(string folder, Target target, IEnumerable<JsonObject> overlays)
+    {
+        var caches = new JsonArray();
+        foreach (var file in overlays.Select(o => (string)o["fileName"]!).Distinct())
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(folder, "content", target.Name, file));
+            caches.Add(new JsonObject
+            {
+                ["url"] = $"{BaseUrl}/content/{target.Name}/{file}",
+                ["name"] = file,
+                ["timestamp"] = Convert.ToHexStringLower(SHA256.HashData(bytes))[..16],
+            });
+        }
+        return caches;
     }
 
     static JsonObject Canvas(Target target, bool fullscreenOnLost, bool extendedTracking) => new()
@@ -206,7 +327,7 @@ public static class DemoContent
     static string Registry()
     {
         var targets = new JsonArray();
-        foreach (var t in new[] { Poster, Card })
+        foreach (var t in new[] { Poster, Card, Ticket })
             targets.Add(new JsonObject
             {
                 ["id"] = t.Id,

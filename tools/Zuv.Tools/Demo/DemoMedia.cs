@@ -26,6 +26,17 @@ public static class DemoMedia
         "-c:v", "libx264", "-preset", "slow", "-crf", "30", "-pix_fmt", "yuv420p", "-threads", "1",
         "-c:a", "aac", "-b:a", "48k", "-shortest", "-movflags", "+faststart");
 
+    /// <summary>
+    /// A side-by-side alpha video of 3 s, 320 x 160 at 25 frames a second, no sound: the colour
+    /// picture (a test pattern) in the left half, its opacity mask (a pulsing disc) in the right half.
+    /// </summary>
+    public static bool WriteAlphaClip(string path) => Ffmpeg(path,
+        "-f", "lavfi", "-i", "testsrc2=size=160x160:rate=25:duration=3",
+        "-f", "lavfi", "-i", "color=black:size=160x160:rate=25:duration=3",
+        "-filter_complex", "[1:v]format=gray,geq=lum='if(lt(hypot(X-80,Y-80),50+20*sin(2*PI*T/1.5)),255,0)',format=yuv420p[m];[0:v]format=yuv420p[c];[c][m]hstack=inputs=2[v]",
+        "-map", "[v]", "-an",
+        "-c:v", "libx264", "-preset", "slow", "-crf", "30", "-pix_fmt", "yuv420p", "-threads", "1", "-movflags", "+faststart");
+
     static bool Ffmpeg(string output, params string[] arguments)
     {
         var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };

@@ -26,6 +26,53 @@ public static class DemoPictures
         return r.ToPng(alpha: false);
     }
 
+    /// <summary>The program's window icon: a phone with a target ring on its screen, 64 x 64.</summary>
+    public static byte[] Icon()
+    {
+        var r = new Raster(64, 64, new Color(0, 0, 0, 0));
+        r.Rect(14, 2, 36, 60, Ink, radius: 7);
+        r.Rect(18, 8, 28, 46, new Color(0.04f, 0.32f, 0.38f), radius: 2);
+        r.Ring(32, 31, 10, 3, Gold);
+        r.Circle(32, 31, 3.5f, Paper);
+        r.Circle(32, 58, 1.8f, Paper);
+        return r.ToPng(alpha: true);
+    }
+
+    /// <summary>A concert ticket with a stub, a music note and the title "ZUV TICKET": landscape, 600 x 360.</summary>
+    public static byte[] Ticket()
+    {
+        var r = new Raster(600, 360, new Color(0.45f, 0.12f, 0.42f));
+        for (int x = 0; x < 600; x += 40) r.Rect(x, 0, 20, 360, new Color(0.5f, 0.16f, 0.48f));
+        r.Rect(440, 0, 160, 360, Paper);
+        for (int y = 10; y < 360; y += 30) r.Circle(440, y, 6, Ink);
+        r.Circle(190, 225, 44, Gold);
+        r.Rect(224, 90, 14, 140, Gold);
+        r.Polygon([new(224, 90), new(300, 120), new(300, 150), new(238, 124)], Gold);
+        r.Text("ZUV TICKET", 220, 28, 4, Paper);
+        r.Text("LIVE 2026", 220, 300, 3, Gold);
+        r.Text("ROW 7", 520, 60, 3, Ink);
+        r.Text("SEAT 21", 520, 110, 3, Ink);
+        r.Text("ADMIT", 520, 250, 3, Ink);
+        r.Text("ONE", 520, 290, 3, Ink);
+        r.Frame(0, 0, 600, 360, 10, Paper);
+        return r.ToPng(alpha: false);
+    }
+
+    /// <summary>A rounded label of one or two short lines, for the ticket's tap targets.</summary>
+    public static byte[] Label(string top, string? bottom, Color ground)
+    {
+        var r = new Raster(240, 96);
+        r.Rect(0, 0, 240, 96, ground, radius: 24);
+        r.Frame(5, 5, 230, 86, 3, Paper, radius: 20);
+        if (bottom is null) r.Text(top, 120, 30, Math.Min(5, 220 / (top.Length * 6)), Paper);
+        else
+        {
+            r.Text(top, 120, 16, 4, Paper);
+            r.Text(bottom, 120, 56, 3, Gold);
+        }
+        return r.ToPng();
+    }
+
     /// <summary>A member card with a gold star medal and the title "ZUV CARD": landscape, 640 x 400.</summary>
     public static byte[] Card()
     {

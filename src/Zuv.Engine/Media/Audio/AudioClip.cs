@@ -10,7 +10,7 @@ public enum AudioType { Unknown, Mpeg }
 /// length is known without an audio device. The audio output makes its own copy when first played.
 /// Whoever makes a clip owns it and calls <see cref="Release"/> when done.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : IDisposable
 {
     /// <summary>Longest sound accepted: a longer one would hold hundreds of megabytes of PCM.</summary>
     public static readonly TimeSpan MaxLength = TimeSpan.FromMinutes(10);
@@ -89,6 +89,9 @@ public sealed class AudioClip
         IsReleased = true;
         _samples = Array.Empty<short>();
     }
+
+    /// <summary>The owner's release: the same as <see cref="Release"/>.</summary>
+    public void Dispose() => Release();
 
     public override string ToString() => $"AudioClip {Name} {Length:0.###} s";
 }

@@ -95,13 +95,15 @@ public sealed class AudioSystem : IWorldService
     readonly List<AudioSource> _playing = new();
     IAudioOutput _output = new SilentAudioOutput();
 
+    /// <summary>Where sound goes; null sets the silent output.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public IAudioOutput Output
     {
         get => _output;
         set => _output = value ?? new SilentAudioOutput();
     }
 
-    public void Attach(World world) => world.AddStage(_ => Update());
+    public void Attach(World world) => world.AddPhaseWork(FramePhase.Audio, _ => Update());
 
     internal void Started(AudioSource source)
     {

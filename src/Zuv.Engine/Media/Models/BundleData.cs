@@ -35,8 +35,8 @@ internal sealed class NodeData
     public bool Active { get; init; } = true;
     public bool RendererEnabled { get; init; } = true;
     public bool LightEnabled { get; init; } = true;
-    public ColliderSpec? Collider { get; init; }
-    public AnimationSpec? Animation { get; init; }
+    public ColliderData? Collider { get; init; }
+    public AnimationData? Animation { get; init; }
 }
 
 internal sealed class MeshData
@@ -73,6 +73,6 @@ internal sealed record LightData(LightType Type, Color Color, float Intensity, f
 internal enum ColliderKind { Box, Sphere, Mesh }
 
 /// <summary>A collider from node extras; a box without a size takes the bounds of the node's mesh.</summary>
-internal sealed record ColliderSpec(ColliderKind Kind, Vector3? Center, Vector3? Size, float? Radius, bool Enabled);
+internal sealed record ColliderData(ColliderKind Kind, Vector3? Center, Vector3? Size, float? Radius, bool Enabled);
 
-internal sealed record AnimationSpec(IReadOnlyList<(string Name, AnimationWrap Wrap)> Clips, string? DefaultClip, bool PlayAutomatically);
+internal sealed record AnimationData(IReadOnlyList<(string Name, AnimationWrap Wrap)> Clips, string? DefaultClip, bool PlayAutomatically);

@@ -272,7 +272,7 @@ internal static class BundleReader
             RendererEnabled = Flag(extras, "rendererEnabled"),
             LightEnabled = Flag(extras, "lightEnabled"),
             Collider = ReadCollider(extras?["zuvCollider"] as JsonObject),
-            Animation = ReadAnimationSpec(extras?["zuvAnimation"] as JsonObject),
+            Animation = ReadAnimationData(extras?["zuvAnimation"] as JsonObject),
         };
     }
 
@@ -289,7 +289,7 @@ internal static class BundleReader
     /// <summary>A boolean extra that is true unless it is the JSON value false.</summary>
     static bool Flag(JsonObject? extras, string name) => !(extras?[name] is JsonValue v && v.TryGetValue(out bool b) && !b);
 
-    static ColliderSpec? ReadCollider(JsonObject? o)
+    static ColliderData? ReadCollider(JsonObject? o)
     {
         if (o is null) return null;
         var kind = (Text(o["type"]) ?? "box").ToLowerInvariant() switch
@@ -303,10 +303,10 @@ internal static class BundleReader
         var center = Vector(o["center"]);
         var size = Vector(o["size"]);
         float? radius = o["radius"] is JsonValue r && r.TryGetValue(out double d) ? (float)d : null;
-        return new ColliderSpec(kind.Value, center is { } c ? GltfSpace.Point(c) : null, size is { } s ? Vector3.Abs(s) : null, radius, Flag(o, "enabled"));
+        return new ColliderData(kind.Value, center is { } c ? GltfSpace.Point(c) : null, size is { } s ? Vector3.Abs(s) : null, radius, Flag(o, "enabled"));
     }
 
-    static AnimationSpec? ReadAnimationSpec(JsonObject? o)
+    static AnimationData? ReadAnimationData(JsonObject? o)
     {
         if (o is null) return null;
         var clips = new List<(string, AnimationWrap)>();
@@ -317,7 +317,7 @@ internal static class BundleReader
                 else if (item is JsonObject clip && Text(clip["name"]) is { } name)
                     clips.Add((name, Enum.TryParse<AnimationWrap>(Text(clip["wrapMode"]), ignoreCase: true, out var wrap) ? wrap : AnimationWrap.Default));
             }
-        return new AnimationSpec(clips, Text(o["defaultClip"]), Flag(o, "playAutomatically"));
+        return new AnimationData(clips, Text(o["defaultClip"]), Flag(o, "playAutomatically"));
     }
 
     static string? Text(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;

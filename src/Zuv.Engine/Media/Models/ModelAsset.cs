@@ -106,7 +106,7 @@ public sealed class ModelAsset
                 view.Material = MaterialOf(p.Material);
                 view.Enabled = node.RendererEnabled;
             }
-            if (node.Collider is { } spec) AddCollider(obj, spec, primitives);
+            if (node.Collider is { } setup) AddCollider(obj, setup, primitives);
             if (node.Light is { } l)
             {
                 var light = obj.AddComponent<Light>();
@@ -147,27 +147,27 @@ public sealed class ModelAsset
             return _textures[index] = copy;
         }
 
-        static void AddCollider(SceneObject obj, ColliderSpec spec, PrimitiveData[] primitives)
+        static void AddCollider(SceneObject obj, ColliderData setup, PrimitiveData[] primitives)
         {
             var (min, max) = Bounds(primitives);
             bool hasMesh = primitives.Length > 0;
-            var center = spec.Center ?? (hasMesh ? (min + max) / 2 : Vector3.Zero);
+            var center = setup.Center ?? (hasMesh ? (min + max) / 2 : Vector3.Zero);
             Collider collider;
-            switch (spec.Kind)
+            switch (setup.Kind)
             {
                 case ColliderKind.Sphere:
                     var extent = (max - min) / 2;
-                    collider = new SphereCollider { Center = center, Radius = spec.Radius ?? (hasMesh ? MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) : 0.5f) };
+                    collider = new SphereCollider { Center = center, Radius = setup.Radius ?? (hasMesh ? MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) : 0.5f) };
                     break;
                 case ColliderKind.Mesh:
                     collider = new MeshCollider { Mesh = Combined(primitives) };
                     break;
                 default:
-                    collider = new BoxCollider { Center = center, Size = spec.Size ?? (hasMesh ? max - min : Vector3.One) };
+                    collider = new BoxCollider { Center = center, Size = setup.Size ?? (hasMesh ? max - min : Vector3.One) };
                     break;
             }
             obj.AddComponent(collider);
-            collider.Enabled = spec.Enabled;
+            collider.Enabled = setup.Enabled;
         }
 
         static (Vector3 Min, Vector3 Max) Bounds(PrimitiveData[] primitives)
@@ -200,11 +200,11 @@ public sealed class ModelAsset
             bool declared = false;
             foreach (var node in _built)
             {
-                if (node.Animation is not { } spec) continue;
+                if (node.Animation is not { } setup) continue;
                 declared = true;
                 var obj = _nodes[node.Index]!.SceneObject;
-                var clips = spec.Clips.Select(c => (Clip: FindClip(c.Name), c.Wrap)).Where(c => c.Clip is not null).ToList();
-                AddAnimation(obj, clips!, spec.DefaultClip, spec.PlayAutomatically);
+                var clips = setup.Clips.Select(c => (Clip: FindClip(c.Name), c.Wrap)).Where(c => c.Clip is not null).ToList();
+                AddAnimation(obj, clips!, setup.DefaultClip, setup.PlayAutomatically);
             }
             if (!declared && _data.Clips.Length > 0)
                 AddAnimation(_root, _data.Clips.Select(c => (c, AnimationWrap.Default)).ToList(), _data.Clips[0].Name, true);

@@ -10,7 +10,7 @@ namespace Zuv.Engine.Media.Models;
 /// file is ever opened. Loading parses and decodes on a worker thread and ends on the main thread.
 /// <see cref="Unload"/> drops the bundle's data; instances made from it keep what they use.
 /// </summary>
-public sealed class ModelBundle
+public sealed class ModelBundle : IDisposable
 {
     BundleData? _data;
     readonly ModelAsset?[] _assets;
@@ -76,6 +76,9 @@ public sealed class ModelBundle
         _world?.Service<Registry>().Remove(this);
     }
 
+    /// <summary>The owner's release of the bundle's data; what was made from it stays with the scene.</summary>
+    public void Dispose() => Unload(false);
+
     public override string ToString() => $"Model bundle {Name} ({AssetNames.Count} assets{(IsUnloaded ? ", unloaded" : "")})";
 
     // ---- loading ----
@@ -95,32 +98,21 @@ public sealed class ModelBundle
     public static LoadRequest<ModelBundle> LoadFromFileAsync(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var world = World.Current;
-        var context = SynchronizationContext.Current as FrameSynchronizationContext ?? world?.Context;
+        var world = FrameSynchronizationContext.CallersWorld();
         var request = new LoadRequest<ModelBundle>(path);
-        context?.BeginExternal();
-        _ = Task.Run(() =>
+        // Downloaded content: whatever reading it does ends only this load.
+        OutsideWork.Run(world, _ => BundleReader.Read(ReadFile(path)), r =>
         {
-            BundleData? data = null;
-            string? error = null;
-            try { data = BundleReader.Read(ReadFile(path)); }
-            catch (Exception e) { error = e.Message; } // downloaded content: whatever it does ends only this load
-
-            void Finish()
+            var data = r.Value;
+            if (request.IsCancelled)
             {
-                if (request.IsCancelled)
-                {
-                    foreach (var t in data?.Textures ?? []) t?.Release();
-                    return;
-                }
-                ModelBundle? bundle = data is null ? null : new ModelBundle(data, Path.GetFileName(path), world);
-                if (bundle is null) Log.Info($"Model bundle not loaded: {error} ({path})");
-                request.Complete(bundle, error);
+                foreach (var t in data?.Textures ?? []) t?.Release();
+                return;
             }
-
-            if (context is null) { Finish(); return; }
-            context.Post(_ => Finish(), null);
-            context.EndExternal();
+            var error = r.Error?.Message;
+            ModelBundle? bundle = data is null ? null : new ModelBundle(data, Path.GetFileName(path), world);
+            if (bundle is null) Log.Info($"Model bundle not loaded: {error} ({path})");
+            request.Complete(bundle, error);
         });
         return request;
     }

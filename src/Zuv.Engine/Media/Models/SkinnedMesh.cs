@@ -60,7 +60,7 @@ internal sealed class SkinningStage : IWorldService
 {
     readonly List<SkinnedMesh> _skins = new();
 
-    public void Attach(World world) => world.AddStage(_ => Run());
+    public void Attach(World world) => world.AddPhaseWork(FramePhase.Skinning, _ => Run());
 
     public void Add(SkinnedMesh skin) { if (!_skins.Contains(skin)) _skins.Add(skin); }
     public void Remove(SkinnedMesh skin) => _skins.Remove(skin);

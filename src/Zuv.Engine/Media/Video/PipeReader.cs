@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Zuv.Engine.Hosting;
 
 namespace Zuv.Engine.Media.Video;
 
@@ -9,7 +10,7 @@ namespace Zuv.Engine.Media.Video;
 /// </summary>
 internal sealed class PipeReader : IDisposable
 {
-    readonly Ffmpeg.Child _child;
+    readonly ChildProcess _child;
     readonly BlockingCollection<byte[]> _chunks;
     readonly ConcurrentBag<byte[]> _free = new();
     readonly CancellationTokenSource _stop = new();
@@ -18,7 +19,7 @@ internal sealed class PipeReader : IDisposable
 
     public int ChunkBytes { get; }
 
-    public PipeReader(Ffmpeg.Child child, int chunkBytes, int capacity)
+    public PipeReader(ChildProcess child, int chunkBytes, int capacity)
     {
         _child = child;
         ChunkBytes = chunkBytes;

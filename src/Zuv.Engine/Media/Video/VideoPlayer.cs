@@ -214,13 +214,11 @@ public sealed class VideoPlayer : Component
     {
         int generation = _generation;
         var cancel = _opening = new CancellationTokenSource();
-        var context = World.Context;
         string path = _source ?? "";
         var known = kind == OpenKind.Prepare ? null : _info;
         var target = TargetTexture is { IsReleased: false } t ? (t.Width, t.Height) : ((int, int)?)null;
         bool sound = SoundEnabled;
-        context.BeginExternal();
-        _ = Task.Run(() =>
+        World.RunOutside(token =>
         {
             Decoding? decoding = null;
             try
@@ -229,7 +227,7 @@ public sealed class VideoPlayer : Component
                 // the probe; it is kept when the probe's frame rate is the one the decoder took.
                 if (known is null && startFrame == 0 && target is { } size && File.Exists(path))
                     decoding = StartPicture(path, size.Item1, size.Item2, null, rateText: null, scale: true);
-                var info = known ?? VideoInfo.Probe(path, cancel.Token);
+                var info = known ?? VideoInfo.Probe(path, token);
                 if (decoding is not null && info.RawFrameRateText != info.FrameRateText)
                 {
                     decoding.Dispose();
@@ -245,26 +243,30 @@ public sealed class VideoPlayer : Component
                     decoding.AudioChunk = firstSound;
                     decoding.AudioOffset = 0;
                 }
-                var opened = decoding;
-                context.Post(_ => Opened(generation, kind, info, opened, first), null);
+                return (info, decoding, first);
             }
-            catch (Exception e)
+            catch
             {
                 decoding?.Dispose();
-                string reason = e switch
-                {
-                    VideoException => e.Message,
-                    System.ComponentModel.Win32Exception => "the video decoder (ffmpeg) is not installed: " + e.Message,
-                    OperationCanceledException => "cancelled",
-                    _ => e.Message,
-                };
-                context.Post(_ => Failed(generation, reason), null);
+                throw;
             }
-            finally
+        }, r =>
+        {
+            if (r.Succeeded)
             {
-                context.EndExternal();
+                var (info, opened, first) = r.Value;
+                Opened(generation, kind, info, opened, first);
+                return;
             }
-        });
+            string reason = r.Error switch
+            {
+                null or OperationCanceledException => "cancelled",
+                VideoException e => e.Message,
+                System.ComponentModel.Win32Exception e => "the video decoder (ffmpeg) is not installed: " + e.Message,
+                var e => e.Message,
+            };
+            Failed(generation, reason);
+        }, cancel.Token);
     }
 
     static Decoding StartDecoding(string path, VideoInfo info, long startFrame, (int W, int H)? target, bool sound)

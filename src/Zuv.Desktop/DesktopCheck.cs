@@ -1,0 +1,106 @@
+using System.Diagnostics;
+
+namespace Zuv.Desktop;
+
+/// <summary>
+/// What the desktop offers, found out before the window opens, so that a missing piece gives one
+/// clear line instead of a crash or a screen of library errors.
+/// </summary>
+public static class DesktopCheck
+{
+    public const string ProbeArgument = "--gl-probe";
+    public const string GlPackage = "libgl1-mesa-dri";
+
+    public static string NoDisplayMessage =>
+        "No X display (DISPLAY is not set or names no running server): the window cannot open. Run it on a desktop, or try xvfb-run -a.";
+
+    public static string NoOpenGlMessage =>
+        $"No usable OpenGL driver: the window cannot open. Install the Debian package {GlPackage} (sudo apt-get install {GlPackage}, or as root apt-get install {GlPackage}).";
+
+    public static string NoFfmpegMessage =>
+        "[Program] ffmpeg is not installed: video and webcams are off. Install it with sudo apt-get install ffmpeg (as root: apt-get install ffmpeg).";
+
+    public static string NoSoundMessage => "[Program] no sound card found: sound is off.";
+
+    /// <summary>What the probe found: whether OpenGL works, and the renderer's name ("" when unknown).</summary>
+    public sealed record OpenGl(bool Usable, string Renderer)
+    {
+        public bool Software => Engine.Raylib.RaylibHost.IsSoftwareRenderer(Renderer);
+    }
+
+    /// <summary>
+    /// Starts a child of this program that opens a hidden window: usable when it got OpenGL. A driver
+    /// that is missing or broken can crash the window's start, and then only the child ends.
+    /// </summary>
+    public static Task<OpenGl> OpenGlUsable()
+    {
+        var unknown = Task.FromResult(new OpenGl(true, ""));
+        var path = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(path)) return unknown;
+        var start = new ProcessStartInfo(path)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        // Started through "dotnet": name the program's own assembly.
+        if (Path.GetFileNameWithoutExtension(path) == "dotnet") start.ArgumentList.Add(typeof(DesktopCheck).Assembly.Location);
+        start.ArgumentList.Add(ProbeArgument);
+        Process process;
+        try { process = Process.Start(start)!; }
+        catch (System.ComponentModel.Win32Exception) { return unknown; }
+        return Task.Run(async () =>
+        {
+            using (process)
+            {
+                var output = process.StandardOutput.ReadToEndAsync();
+                _ = process.StandardError.ReadToEndAsync();
+                using var time = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+                try { await process.WaitForExitAsync(time.Token); }
+                catch (OperationCanceledException)
+                {
+                    try { process.Kill(); } catch (InvalidOperationException) { }
+                    return new OpenGl(false, "");
+                }
+                var lines = (await output).Split('\n');
+                bool usable = process.ExitCode == 0 && lines[0].StartsWith("OpenGL ", StringComparison.Ordinal);
+                return new OpenGl(usable, usable && lines.Length > 1 ? lines[1].Trim() : "");
+            }
+        });
+    }
+
+    /// <summary>The child's side of <see cref="OpenGlUsable"/>.</summary>
+    public static int RunProbe()
+    {
+        if (Engine.Raylib.RaylibHost.ProbeOpenGl() is not { } gl) return 3;
+        Console.Out.WriteLine("OpenGL " + gl.Version);
+        Console.Out.WriteLine(gl.Renderer);
+        return 0;
+    }
+
+    /// <summary>True when a program of that name is on PATH.</summary>
+    public static bool OnPath(string program)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
+
+    public static bool FfmpegInstalled => OnPath("ffmpeg") && OnPath("ffprobe");
+
+    /// <summary>
+    /// Whether opening a sound device can work: an ALSA configuration of the user's or the
+    /// environment's, a sound server's socket, or a sound card's PCM device. ALSA itself would
+    /// print a screen of errors to find out.
+    /// </summary>
+    public static bool SoundPossible()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH"))) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(home) && File.Exists(Path.Combine(home, ".asoundrc"))) return true;
+        if (File.Exists("/etc/asound.conf")) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try { return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+}

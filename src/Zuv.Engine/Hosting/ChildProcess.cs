@@ -1,0 +1,190 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Text;
+
+namespace Zuv.Engine.Hosting;
+
+/// <summary>How a child process is started.</summary>
+public sealed record ChildProcessOptions
+{
+    /// <summary>Standard output on a pipe for the caller (<see cref="ChildProcess.Output"/>); otherwise it goes where ours goes.</summary>
+    public bool CaptureOutput { get; init; } = true;
+    /// <summary>Environment variables to set for the child (LC_ALL=C for text that is parsed).</summary>
+    public IReadOnlyDictionary<string, string>? Environment { get; init; }
+    /// <summary>Keep the child's standard input open for the caller (<see cref="ChildProcess.Input"/>), for a child
+    /// that takes commands; closing it tells such a child to end.</summary>
+    public bool KeepInput { get; init; }
+    /// <summary>Gets each line of the child's error output as it comes, on a reader thread; null once it has ended.</summary>
+    public Action<string?>? ErrorLine { get; init; }
+}
+
+/// <summary>
+/// The one way to run another program: started with an argument list (never a shell line), standard input
+/// closed, standard output on a pipe, and the last 4 KB of its error output kept for the error message.
+/// A child still running when the app exits is killed, and so is one that is disposed. Waits are bounded
+/// by wall time.
+/// </summary>
+public sealed class ChildProcess : IDisposable
+{
+    const int ErrorTail = 4096;
+    static readonly object Gate = new();
+    static readonly HashSet<ChildProcess> Running = new();
+    static bool _exitHooked;
+
+    readonly StringBuilder _error = new();
+    readonly Action<string?>? _errorLine;
+    readonly ManualResetEventSlim _errorEnded = new(false);
+    int _disposed;
+    volatile bool _wholeTree = true;
+
+    ChildProcess(Process process, Action<string?>? errorLine)
+    {
+        Process = process;
+        _errorLine = errorLine;
+    }
+
+    public Process Process { get; }
+    public string Program => Process.StartInfo.FileName;
+
+    /// <summary>The child's standard input (when kept open).</summary>
+    public Stream Input => Process.StandardInput.BaseStream;
+
+    /// <summary>The child's standard output (when captured).</summary>
+    public Stream Output => Process.StandardOutput.BaseStream;
+
+    /// <summary>The last lines of the child's error output, trimmed.</summary>
+    public string ErrorText { get { lock (_error) return _error.ToString().Trim(); } }
+
+    public bool HasExited
+    {
+        get
+        {
+            try { return Process.HasExited; }
+            catch (InvalidOperationException) { return true; }
+        }
+    }
+
+    /// <summary>Starts the program; throws <see cref="Win32Exception"/> when it cannot be started (not installed).</summary>
+    public static ChildProcess Start(string program, IEnumerable<string> arguments, ChildProcessOptions? options = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(program);
+        options ??= new ChildProcessOptions();
+        var info = new ProcessStartInfo(program)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = options.CaptureOutput,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        if (options.Environment is { } env)
+            foreach (var (name, value) in env) info.Environment[name] = value;
+        var process = new Process { StartInfo = info };
+        var child = new ChildProcess(process, options.ErrorLine);
+        process.ErrorDataReceived += (_, e) => child.AddError(e.Data);
+        HookExit();
+        lock (Gate)
+        {
+            process.Start();
+            Running.Add(child);
+        }
+        if (!options.KeepInput)
+            try { process.StandardInput.Close(); } catch (IOException) { /* it is gone already */ }
+        process.BeginErrorReadLine();
+        return child;
+    }
+
+    /// <summary>The program's path: a path as given when it exists, else the first match on PATH; null when there is none.</summary>
+    public static string? FindOnPath(string? command)
+    {
+        if (string.IsNullOrEmpty(command)) return null;
+        if (command.Contains('/')) return File.Exists(command) ? command : null;
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var path = Path.Join(dir, command);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    void AddError(string? line)
+    {
+        if (line is null)
+        {
+            _errorEnded.Set();
+            _errorLine?.Invoke(null);
+            return;
+        }
+        lock (_error)
+        {
+            _error.AppendLine(line);
+            if (_error.Length > ErrorTail) _error.Remove(0, _error.Length - ErrorTail);
+        }
+        _errorLine?.Invoke(line);
+    }
+
+    /// <summary>Waits for the exit at most <paramref name="limit"/> of wall time; the exit code, or null when
+    /// it had to be killed. The error output is complete afterwards.</summary>
+    public int? WaitForExit(TimeSpan limit)
+    {
+        try
+        {
+            if (!Process.WaitForExit(limit)) { Kill(); return null; }
+            Process.WaitForExit(); // flushes the error reader
+            _errorEnded.Wait(TimeSpan.FromSeconds(1));
+            return Process.ExitCode;
+        }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    public int? WaitForExit(int milliseconds) => WaitForExit(TimeSpan.FromMilliseconds(milliseconds));
+
+    /// <summary>Kills the child (and what it started) if it still runs.</summary>
+    public void Kill()
+    {
+        try { if (!Process.HasExited) Process.Kill(entireProcessTree: _wholeTree); }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException) { }
+    }
+
+    /// <summary>Lets the child run on by itself (an opener that may live as long as the browser): it is released
+    /// when it exits, and killed only when the app exits first.</summary>
+    public void ReleaseOnExit()
+    {
+        // What it handed the address to is the user's now: only the child itself is ever killed.
+        _wholeTree = false;
+        Process.EnableRaisingEvents = true;
+        Process.Exited += (_, _) => Forget();
+        if (HasExited) Forget();
+    }
+
+    void Forget()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        lock (Gate) Running.Remove(this);
+        Process.Dispose();
+    }
+
+    /// <summary>Kills the child if it still runs and releases it.</summary>
+    public void Dispose()
+    {
+        if (Volatile.Read(ref _disposed) != 0) return;
+        Kill();
+        Forget();
+    }
+
+    static void HookExit()
+    {
+        lock (Gate)
+        {
+            if (_exitHooked) return;
+            _exitHooked = true;
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            ChildProcess[] all;
+            lock (Gate) all = Running.ToArray();
+            foreach (var c in all) c.Kill();
+        };
+    }
+}

@@ -1,0 +1,126 @@
+namespace Zuv.Desktop.Tests.Program;
+
+/// <summary>The command line as a user meets it: the real program, started without a display.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("zuv-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null };
+
+    public static TheoryData<string[], string, string> BadSettings => new()
+    {
+        { ["--Zuv:Frames=abc"], "Zuv:Frames=abc", "a whole number, 0 or more" },
+        { ["--Frames=-1"], "Zuv:Frames=-1", "a whole number, 0 or more" },
+        { ["--WindowHeight=-5"], "Zuv:WindowHeight=-5", "from 100 to 10000" },
+        { ["--WindowWidth", "10001"], "Zuv:WindowWidth=10001", "from 100 to 10000" },
+        { ["--WindowWidth=99"], "Zuv:WindowWidth=99", "from 100 to 10000" },
+        { ["--DemoPort=0"], "Zuv:DemoPort=0", "from 1 to 65535" },
+        { ["--DemoPort=65536"], "Zuv:DemoPort=65536", "from 1 to 65535" },
+        { ["--Zuv:DemoPort=eighty"], "Zuv:DemoPort=eighty", "from 1 to 65535" },
+        { ["--PermissionPolicy=Maybe"], "Zuv:PermissionPolicy=Maybe", "Ask, Granted, Denied, DeniedForGood" },
+        { ["--Reachability=wifi"], "Zuv:Reachability=wifi", "none, mobile or lan" },
+        { ["--Demo=yes"], "Zuv:Demo=yes", "true or false" },
+        { ["--HttpIdleTimeoutSeconds=0"], "Zuv:HttpIdleTimeoutSeconds=0", "above 0" },
+        { ["--ConfigUrl=ftp://host/appconfig.json"], "Zuv:ConfigUrl=ftp://host/appconfig.json", "an http or https URL" },
+        { ["--Zuv:Colour=red"], "Zuv:Colour", "known settings: Demo, DemoPort" },
+        { ["--Frames"], "Frames needs a value", "a whole number, 0 or more" },
+        { ["--Frames", "--Demo"], "Frames needs a value", "a whole number, 0 or more" },
+        { ["poster"], "Unknown argument poster", "--Name=value" },
+        { ["--LookAt=0"], "Zuv:LookAt=0", "N or N@S" },
+        { ["--LookAt", "1@soon"], "Zuv:LookAt=1@soon", "N or N@S" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void A_bad_setting_gives_one_line_naming_it_and_what_it_accepts_and_exit_code_2(string[] args, string names, string accepts)
+    {
+        var r = ProgramProcess.Run(args, NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.ErrLines);
+        Assert.Contains(names, line);
+        Assert.Contains(accepts, line);
+        Assert.Empty(r.Out);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_and_an_unknown_key_in_the_environment_are_refused()
+    {
+        var file = Path.Combine(_dir, "data");
+        File.WriteAllText(file, "not a folder");
+        var r = ProgramProcess.Run(["--DataFolder=" + file], NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"Bad setting Zuv:DataFolder={file}: accepted values: a folder path (not a file).", Assert.Single(r.ErrLines));
+
+        var env = new Dictionary<string, string?>(NoDisplay) { ["ZUV__COLOUR"] = "red" };
+        r = ProgramProcess.Run([], env);
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith("Unknown setting Zuv:COLOUR;", Assert.Single(r.ErrLines));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_lists_the_settings_keys_and_files_and_needs_no_display(string flag)
+    {
+        var data = Path.Combine(_dir, "data");
+        var r = ProgramProcess.Run([flag, "--DataFolder=" + data], NoDisplay);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Empty(r.Err);
+        foreach (var s in SettingsCheck.All)
+            Assert.Contains("--" + s.Name + " ", r.Out);
+        Assert.Contains("default 8088", r.Out);
+        Assert.Contains("Keys in the window:", r.Out);
+        Assert.Contains("data   " + data, r.Out);
+        Assert.Contains("cache  " + Path.Combine(data, "zuvmerol"), r.Out);
+        Assert.Contains("log    " + Path.Combine(data, "zuv.log"), r.Out);
+        // Help changes nothing on disk.
+        Assert.False(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_nothing_else()
+    {
+        var r = ProgramProcess.Run(["--version"], NoDisplay);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Matches(@"^Zuv \d+\.\d+\.\d+", Assert.Single(r.OutLines));
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_and_exits_2_before_any_window()
+    {
+        var r = ProgramProcess.Run(["--DataFolder=" + Path.Combine(_dir, "data")], NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("No X display", Assert.Single(r.ErrLines));
+    }
+
+    public static TheoryData<string[], string[]> Forms => new()
+    {
+        { ["--Demo", "--Frames=3"], ["--Zuv:Demo=true", "--Zuv:Frames=3"] },
+        { ["--Demo", "false"], ["--Zuv:Demo=false"] },
+        { ["--Language", "ja", "--Zuv:Frames", "-1"], ["--Zuv:Language=ja", "--Zuv:Frames=-1"] },
+        { ["--zuv:framEs=2"], ["--Zuv:Frames=2"] },
+        { ["--Screenshot=a=b.png"], ["--Zuv:Screenshot=a=b.png"] },
+        { ["--Demo", "-h"], ["--Zuv:Demo=true"] },
+        { ["--LookAt", "1@2"], ["--Zuv:LookAt=1@2"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void A_setting_without_a_value_never_takes_the_next_option(string[] args, string[] settings)
+    {
+        var parsed = CommandLine.Parse(args);
+        Assert.Null(parsed.Error);
+        Assert.Equal(settings, parsed.Settings);
+    }
+
+    [Fact]
+    public void Every_setting_the_program_binds_is_checked_and_listed_in_help_and_no_other()
+    {
+        var bound = typeof(Settings).GetProperties()
+            .Where(p => p.CanWrite && p.SetMethod!.IsPublic && (p.PropertyType.IsPrimitive || p.PropertyType.IsEnum || p.PropertyType == typeof(string)))
+            .Select(p => p.Name).OrderBy(n => n).ToArray();
+        Assert.Equal(bound, SettingsCheck.All.Select(s => s.Name).OrderBy(n => n).ToArray());
+    }
+}

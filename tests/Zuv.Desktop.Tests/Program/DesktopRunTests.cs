@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Zuv.Desktop.Tests.Window;
+using Zuv.Engine.Graphics;
+using Zuv.Engine.Raylib;
+
+namespace Zuv.Desktop.Tests.Program;
+
+/// <summary>The real program in a real window (under Xvfb), started as a user starts it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DesktopRunTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("zuv-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    string Data => Path.Combine(_dir, "data");
+
+    [WindowFact]
+    public void On_a_bare_desktop_it_opens_a_fitted_portrait_window_and_says_once_what_is_missing()
+    {
+        WindowGuard.RequireDisplay();
+        var empty = Directory.CreateDirectory(Path.Combine(_dir, "bin")).FullName;
+        var shot = Path.Combine(_dir, "shot.png");
+        var r = ProgramProcess.Run(["--Frames=5", "--Screenshot=" + shot, "--DataFolder=" + Data], new Dictionary<string, string?>
+        {
+            // No ffmpeg (nor anything else) on PATH, no sound configuration, a home of its own.
+            ["PATH"] = empty,
+            ["ALSA_CONFIG_PATH"] = null,
+            ["PULSE_SERVER"] = null,
+            ["XDG_RUNTIME_DIR"] = null,
+            ["HOME"] = _dir,
+        });
+
+        Assert.True(r.ExitCode == 0, r.Out + r.Err);
+        Assert.Contains("I [Program] log file " + Path.Combine(Data, "zuv.log"), r.OutLines);
+        Assert.Single(r.ErrLines, l => l.Contains("ffmpeg is not installed: video and webcams are off", StringComparison.Ordinal));
+        Assert.DoesNotContain("<color=", r.Out + r.Err);
+        Assert.DoesNotContain("ALSA lib", r.Err);
+        bool card = File.Exists("/etc/asound.conf") || Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        if (!card) Assert.Single(r.OutLines, l => l.EndsWith(DesktopCheck.NoSoundMessage, StringComparison.Ordinal));
+        Assert.Equal("I [Program] end", r.OutLines[^1]);
+        // Xvfb has Mesa's CPU renderer only.
+        Assert.Single(r.OutLines, l => l.StartsWith("I [Program] OpenGL draws on the CPU (llvmpipe", StringComparison.Ordinal));
+        Assert.DoesNotContain("<color=", File.ReadAllText(Path.Combine(Data, "zuv.log")));
+
+        var picture = Texture.Decode(File.ReadAllBytes(shot));
+        Assert.True(picture.Height > picture.Width, $"{picture.Width}x{picture.Height} is not portrait");
+        Assert.InRange(picture.Width * 16f / picture.Height, 8.9f, 9.1f);
+        Assert.InRange(picture.Height, 100, 960);
+    }
+
+    [WindowFact]
+    public void Without_a_usable_OpenGL_driver_it_names_the_package_and_exits_2()
+    {
+        WindowGuard.RequireDisplay();
+        var r = ProgramProcess.Run(["--Frames=5", "--DataFolder=" + Data], new Dictionary<string, string?> { ["LIBGL_DRIVERS_PATH"] = "/nonexistent" });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal(DesktopCheck.NoOpenGlMessage, Assert.Single(r.ErrLines, l => !l.StartsWith("W ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("[Program] end", r.Out);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    [WindowFact]
+    public void SIGTERM_closes_the_window_tears_the_world_down_and_ends_with_the_end_line()
+    {
+        WindowGuard.RequireDisplay();
+        using var process = Process.Start(ProgramProcess.Info(["--DataFolder=" + Data]))!;
+        var lines = new List<string>();
+        var started = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (lines) lines.Add(e.Data);
+            if (e.Data.Contains("[Demo] content server at", StringComparison.Ordinal)) started.Set();
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the program did not start its demo");
+            Thread.Sleep(500);
+            Assert.Equal(0, kill(process.Id, 15));
+            Assert.True(process.WaitForExit(30_000), "the program did not end after SIGTERM");
+            process.WaitForExit();
+            Assert.Equal(0, process.ExitCode);
+            lock (lines) Assert.Equal("I [Program] end", lines[^1]);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+    }
+
+    [Fact]
+    public void A_display_over_TCP_counts_when_its_server_takes_connections()
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        TcpListener? server = null;
+        int n = 0;
+        for (n = 40; n < 100 && server is null; n++)
+        {
+            var l = new TcpListener(IPAddress.Loopback, 6000 + n);
+            try { l.Start(); server = l; } catch (SocketException) { }
+        }
+        n--;
+        try
+        {
+            Assert.NotNull(server);
+            Environment.SetEnvironmentVariable("DISPLAY", $"127.0.0.1:{n}");
+            Assert.True(RaylibHost.DisplayAvailable());
+            Environment.SetEnvironmentVariable("DISPLAY", $"localhost:{n}.0");
+            Assert.True(RaylibHost.DisplayAvailable());
+            server!.Stop();
+            Assert.False(RaylibHost.DisplayAvailable());
+            Environment.SetEnvironmentVariable("DISPLAY", "not a display");
+            Assert.False(RaylibHost.DisplayAvailable());
+        }
+        finally
+        {
+            server?.Stop();
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using Zuv.Engine.Hosting;
+
+namespace Zuv.Engine.Tests.Hosting;
+
+/// <summary>Other programs, run with argument lists: real children of this test (sh, sleep, cat).</summary>
+public class ChildProcessTests
+{
+    [Fact]
+    public void Arguments_reach_the_program_unchanged_and_its_output_and_error_text_come_back()
+    {
+        // Each argument stays one argument: spaces, quotes and shell characters are not interpreted.
+        string[] args = ["-c", "printf '%s|' \"$@\"; echo 'it failed: no such thing' >&2; exit 3", "sh", "a b", "'q'", "$HOME;rm -rf x", ""];
+        using var child = ChildProcess.Start("/bin/sh", args);
+        var output = new StreamReader(child.Output).ReadToEnd();
+        Assert.Equal(3, child.WaitForExit(TimeSpan.FromSeconds(10)));
+        Assert.Equal("a b|'q'|$HOME;rm -rf x||", output);
+        Assert.Equal("it failed: no such thing", child.ErrorText);
+    }
+
+    [Fact]
+    public void The_error_text_keeps_the_last_lines_and_the_line_callback_sees_every_one_then_the_end()
+    {
+        var lines = new List<string?>();
+        using var child = ChildProcess.Start("/bin/sh", ["-c", "i=0; while [ $i -lt 2000 ]; do echo \"line $i\" >&2; i=$((i+1)); done"],
+            new ChildProcessOptions { ErrorLine = l => { lock (lines) lines.Add(l); } });
+        Assert.Equal(0, child.WaitForExit(TimeSpan.FromSeconds(10)));
+        Assert.EndsWith("line 1999", child.ErrorText);
+        Assert.DoesNotContain("line 0\n", child.ErrorText);
+        Assert.InRange(child.ErrorText.Length, 1, 4096);
+        lock (lines)
+        {
+            Assert.Equal(2001, lines.Count);
+            Assert.Equal("line 0", lines[0]);
+            Assert.Null(lines[^1]);
+        }
+    }
+
+    [Fact]
+    public void A_wait_is_bounded_by_wall_time_and_kills_a_child_that_runs_on()
+    {
+        using var child = ChildProcess.Start("sleep", ["30"]);
+        var start = DateTime.UtcNow;
+        Assert.Null(child.WaitForExit(TimeSpan.FromMilliseconds(200)));
+        Assert.True(DateTime.UtcNow - start < TimeSpan.FromSeconds(10));
+        Assert.True(child.Process.WaitForExit(5000), "the child was not killed");
+    }
+
+    [Fact]
+    public void Disposing_kills_a_running_child_and_what_it_started()
+    {
+        var child = ChildProcess.Start("/bin/sh", ["-c", "sleep 30 & echo $!; wait"]);
+        var grandchild = int.Parse(new StreamReader(child.Output).ReadLine()!);
+        child.Dispose();
+        Assert.True(WaitGone(grandchild), "the grandchild still runs");
+        child.Dispose();
+    }
+
+    [Fact]
+    public void A_program_that_is_not_there_throws_at_start()
+    {
+        Assert.Throws<System.ComponentModel.Win32Exception>(() => ChildProcess.Start("/nonexistent/zuv-no-program", []));
+        Assert.Null(ChildProcess.FindOnPath("zuv-no-program"));
+        Assert.Null(ChildProcess.FindOnPath(""));
+        Assert.Equal("/bin/sh", ChildProcess.FindOnPath("/bin/sh"));
+        Assert.NotNull(ChildProcess.FindOnPath("sh"));
+    }
+
+    static bool WaitGone(int pid)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (DateTime.UtcNow < deadline)
+        {
+            // A killed child of a killed shell may linger as a zombie until reaped: gone or dead counts.
+            var stat = $"/proc/{pid}/stat";
+            if (!File.Exists(stat)) return true;
+            try { if (File.ReadAllText(stat).Split(' ')[2] == "Z") return true; } catch (IOException) { return true; }
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+}
