@@ -40,6 +40,7 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Program] no log file: " + e.Message); logFile = "(none)"; }
         Log.Info("[Program] start " + settings);
         Log.Info("[Program] log file " + logFile);
+        foreach (var refused in settings.Refused) Log.Warning("[Program] " + refused);
         if (settings.Demo && !settings.RunsDemo) Log.Info("[Program] a configuration URL is set: the embedded demo does not start");
 
         if (!RaylibHost.DisplayAvailable()) return Refuse(DesktopCheck.NoDisplayMessage);
@@ -77,15 +78,11 @@ public static class Program
             // A scripted run keeps its pace; a window in use drops to a few frames when left alone.
             IdleFps = settings.Frames > 0 ? 0 : 10,
         });
-        using var demo = demoReady is null ? null : StartDemo(world, settings, demoReady);
-        AppScene.Build(world);
-        new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
-        if (demo != null) LookAtScript.Add(world, settings.LookAt);
+        using var demo = Compose(world, host, settings, demoReady);
 
         Shell.QuitRequestedEvent += host.Stop;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Stop(); });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Stop(); });
-        DesktopWebView.Install(host);
         if (settings.Frames > 0)
         {
             // The screenshot is of the last frame, taken before its buffer swap.
@@ -110,6 +107,20 @@ public static class Program
     {
         Console.Error.WriteLine(message);
         return 2;
+    }
+
+    /// <summary>
+    /// The app in its window: the demo (when one is getting ready), the scene, the desktop's keys, the
+    /// demo's LookAt script and the web view. The window road tests compose the app the same way.
+    /// </summary>
+    internal static EmbeddedDemo? Compose(World world, RaylibHost host, Settings settings, Task<EmbeddedDemo.Prepared>? demoReady)
+    {
+        var demo = demoReady is null ? null : StartDemo(world, settings, demoReady);
+        AppScene.Build(world);
+        new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
+        if (demo != null) LookAtScript.Add(world, settings.LookAt);
+        DesktopWebView.Install(host);
+        return demo;
     }
 
     static EmbeddedDemo? StartDemo(World world, Settings settings, Task<EmbeddedDemo.Prepared> ready)

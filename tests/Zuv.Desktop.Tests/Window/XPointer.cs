@@ -18,6 +18,27 @@ public static class XPointer
     [DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
     [DllImport("libXtst.so.6")] static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+    [DllImport("libXtst.so.6")] static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+    [DllImport("libX11.so.6")] static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+
+    /// <summary>A press and release of the key with that X keysym (for letters and digits, its ASCII code) on the focused window.</summary>
+    public static void PressKey(RaylibHost host, char key)
+    {
+        var display = XOpenDisplay(null);
+        Assert.True(display != IntPtr.Zero, "the X display cannot be opened for a key");
+        try
+        {
+            uint code = XKeysymToKeycode(display, char.ToLowerInvariant(key));
+            Assert.True(code != 0, $"no key code for '{key}'");
+            XTestFakeKeyEvent(display, code, 1, 0);
+            XFlush(display);
+            host.RunFrames(2);
+            XTestFakeKeyEvent(display, code, 0, 0);
+            XFlush(display);
+            host.RunFrames(2);
+        }
+        finally { XCloseDisplay(display); }
+    }
 
     /// <summary>A left click at a point of the window given in screen pixels from its lower-left corner, as the UI counts them.</summary>
     public static void Click(RaylibHost host, Vector2 point)
