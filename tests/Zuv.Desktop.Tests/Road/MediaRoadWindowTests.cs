@@ -11,11 +11,11 @@ using AppController = global::App.Main.Controller;
 
 namespace Zuv.Desktop.Tests.Road;
 
-/// <summary>The demo's card through the app's own road in the window: its video plays and its robot is drawn.</summary>
+/// <summary>The demo's media through the app's own road in the window: the card's video and robot, the ticket's alpha video.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class CardRoadWindowTests : IDisposable
+public sealed class MediaRoadWindowTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("zuv-card-road-").FullName;
+    readonly string _dir = Directory.CreateTempSubdirectory("zuv-media-road-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
@@ -39,10 +39,19 @@ public sealed class CardRoadWindowTests : IDisposable
 
     static float Difference(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
 
-    [WindowFact]
-    public void Turned_to_the_card_the_app_plays_its_video_with_changing_frames_and_draws_its_robot()
+    sealed record Road(World World, RaylibHost Host, IDisposable Demo, IDisposable Entered) : IDisposable
     {
-        WindowGuard.RequireDisplay();
+        public void Dispose()
+        {
+            Host.Dispose();
+            Demo.Dispose();
+            Entered.Dispose();
+        }
+    }
+
+    /// <summary>The app composed as the program does, past its caution notice, turned to picture <paramref name="key"/> and playing its content.</summary>
+    Road PlayPicture(char key)
+    {
         if (!VideoPlayer.DecoderAvailable) Assert.Fail("ffmpeg is needed: apt-get install -y ffmpeg");
         var settings = new Settings
         {
@@ -53,11 +62,12 @@ public sealed class CardRoadWindowTests : IDisposable
             Language = "en",
         };
         var platform = settings.CreatePlatform();
-        using var entered = platform.Enter();
+        var entered = platform.Enter();
         var world = new World(platform) { ScreenWidth = 540, ScreenHeight = 960 };
         world.MakeCurrent();
-        using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv card", Width = 540, Height = 960, Audio = false, Resizable = false, FixedDeltaTime = 1 / 30f });
-        using var demo = global::Zuv.Desktop.Program.Compose(world, host, settings, Task.FromResult(EmbeddedDemo.Prepare(0)))!;
+        var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv media", Width = 540, Height = 960, Audio = false, Resizable = false, FixedDeltaTime = 1 / 30f });
+        var demo = global::Zuv.Desktop.Program.Compose(world, host, settings, Task.FromResult(EmbeddedDemo.Prepare(0)))!;
+        var road = new Road(world, host, demo, entered);
 
         Until(host, () => AppController.Instance?.UI.Caution.SceneObject.ActiveInHierarchy == true, "the caution notice never showed");
         SceneObject? ok = null;
@@ -66,9 +76,17 @@ public sealed class CardRoadWindowTests : IDisposable
         XPointer.Click(host, ok!);
         Until(host, () => AppController.Instance.CurrentState is AppController.ScanState, "scanning never started");
         host.RunFrames(10);
-        XPointer.PressKey(host, '2');
-        Until(host, () => AppController.Instance.CurrentState is AppController.PlayState, "the card's content never played");
+        XPointer.PressKey(host, key);
+        Until(host, () => AppController.Instance.CurrentState is AppController.PlayState, $"the content of picture {key} never played");
+        return road;
+    }
 
+    [WindowFact]
+    public void Turned_to_the_card_the_app_plays_its_video_with_changing_frames_and_draws_its_robot()
+    {
+        WindowGuard.RequireDisplay();
+        using var road = PlayPicture('2');
+        var (world, host) = (road.World, road.Host);
         var video = world.FindFirst<JexVideo>()!;
         Assert.NotNull(video);
         var decoder = video.GetComponent<VideoPlayer>()!;
@@ -98,5 +116,38 @@ public sealed class CardRoadWindowTests : IDisposable
         var hidden = Shot(world, host).GetPixel((int)at.X, (int)at.Y);
         robot.ShowOverlay(true);
         Assert.True(Difference(shown, hidden) > 0.15f, $"the robot's body at ({at.X:0}, {at.Y:0}) is {shown} shown and {hidden} hidden");
+    }
+
+    [WindowFact]
+    public void Turned_to_the_ticket_its_alpha_video_covers_what_is_behind_it_inside_its_mask_and_not_outside()
+    {
+        WindowGuard.RequireDisplay();
+        using var road = PlayPicture('3');
+        var (world, host) = (road.World, road.Host);
+        var video = world.FindFirst<JexVideoAlpha>()!;
+        Assert.NotNull(video);
+        var decoder = video.GetComponent<VideoPlayer>()!;
+        Until(host, () => decoder.IsPlaying && decoder.FrameIndex > 2, "the ticket's alpha video never played");
+        host.RunFrames(20);
+
+        var camera = Camera.Main!;
+        var rect = video.RectTransform!.Rect;
+        Vector3 Screen(float fx, float fy) => camera.WorldToScreenPoint(Vector3.Transform(new Vector3(rect.X + fx * rect.Width, rect.Y + fy * rect.Height, 0), video.Transform.LocalToWorld));
+        // The mask is a disc of radius 30 to 70 in a 160 pixel square: its centre always opaque, its corners never.
+        var centre = Screen(0.5f, 0.5f);
+        var corners = new[] { Screen(0.06f, 0.06f), Screen(0.94f, 0.06f), Screen(0.06f, 0.94f), Screen(0.94f, 0.94f) };
+        var raw = video.GetComponent<Zuv.Engine.Ui.RawImage>()!;
+        // The decoder is paused so both screenshots show one frame; the camera view behind stays still.
+        decoder.Pause();
+        host.RunFrames(2);
+        var shown = Shot(world, host);
+        raw.Enabled = false;
+        var hidden = Shot(world, host);
+        raw.Enabled = true;
+
+        Color At(Texture t, Vector3 p) => t.GetPixel((int)p.X, (int)p.Y);
+        Assert.True(Difference(At(shown, centre), At(hidden, centre)) > 0.15f, $"the disc's centre shows {At(shown, centre)}, what is behind is {At(hidden, centre)}");
+        foreach (var c in corners)
+            Assert.True(Difference(At(shown, c), At(hidden, c)) < 0.08f, $"a corner outside the disc shows {At(shown, c)} over {At(hidden, c)}");
     }
 }
