@@ -187,9 +187,9 @@ public static class DemoContent
         if (lobby)
         {
             yield return Label(2, "photo.png", 100, 0, Event(JexEventType.OnTapped, JexActionType.TakePhoto, new() { ["gaActionName"] = "Ticket Photo" }));
-            yield return Label(3, "selfie.png", 60, -100, Event(JexEventType.OnTapped, JexActionType.InCamera, new()));
-            yield return Label(4, "back.png", 60, 100, Event(JexEventType.OnTapped, JexActionType.OutCamera, new()));
-            yield return Label(5, "switch.png", 150, 100, Event(JexEventType.OnTapped, JexActionType.SwitchCamera, new()));
+            yield return Label(3, "selfie.png", 60, -100, Event(JexEventType.OnTapped, JexActionType.InCamera, new() { ["gaActionName"] = "Front Camera" }));
+            yield return Label(4, "back.png", 60, 100, Event(JexEventType.OnTapped, JexActionType.OutCamera, new() { ["gaActionName"] = "Rear Camera" }));
+            yield return Label(5, "switch.png", 150, 100, Event(JexEventType.OnTapped, JexActionType.SwitchCamera, new() { ["gaActionName"] = "Switch Camera" }));
             yield return Overlay(6, OverlayType.ScreenImage, "lobby.png", new()
             {
                 ["layer"] = "3", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.3",
