@@ -111,6 +111,7 @@ public sealed class ScreenPanels
         // The finder: four corners of a square over the middle of the camera picture, a hint below.
         var finder = Ui("ScanFinder", panelObject.Transform);
         Place(finder, new(0.5f, 0.5f), new(0, 80), new(760, 760));
+        finder.AddComponent<FinderFit>();
         var corner = S("finder_corner");
         foreach (var (name, anchor, scale) in new[]
                  {

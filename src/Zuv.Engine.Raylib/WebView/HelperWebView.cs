@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zuv.Engine.Device;
+using Zuv.Engine.Hosting;
 using Zuv.Engine.Logging;
 
 namespace Zuv.Engine.Raylib;
@@ -23,7 +24,7 @@ public sealed class HelperWebView : IWebView
     readonly Func<(int Width, int Height)> _screen;
     readonly object _gate = new();
     readonly List<DateTime> _restarts = new();
-    Process? _process;
+    ChildProcess? _process;
     StreamWriter? _input;
     bool _disposed, _visible, _gaveUp;
     ScreenMargins _margins;
@@ -45,7 +46,7 @@ public sealed class HelperWebView : IWebView
     public bool CanGoBack => _canBack;
     public bool CanGoForward => _canForward;
     /// <summary>The helper's process id while it runs (tests end it to see the view come back).</summary>
-    public int? HelperProcessId { get { lock (_gate) return _process is { HasExited: false } p ? p.Id : null; } }
+    public int? HelperProcessId { get { lock (_gate) return _process is { HasExited: false } p ? p.Process.Id : null; } }
 
     public ScreenMargins Margins
     {
@@ -69,7 +70,12 @@ public sealed class HelperWebView : IWebView
             {
                 if (_visible == value && _process != null) return;
                 _visible = value;
-                if (!value && _process is null) return;
+                // A helper started now is shown as it starts.
+                if (_process is null)
+                {
+                    if (value && !_disposed && !_gaveUp) Start();
+                    return;
+                }
                 Send(new JsonObject { ["op"] = "visible", ["on"] = value });
             }
         }
@@ -136,16 +142,14 @@ public sealed class HelperWebView : IWebView
 
     bool Start()
     {
-        Process process;
+        ChildProcess process;
         try
         {
-            var start = _program.StartInfo();
-            start.RedirectStandardInput = true;
-            start.RedirectStandardOutput = true;
-            start.RedirectStandardError = true;
-            start.StandardOutputEncoding = Encoding.UTF8;
-            start.UseShellExecute = false;
-            process = Process.Start(start) ?? throw new InvalidOperationException("no process");
+            process = ChildProcess.Start(_program.Executable, _program.Arguments, new ChildProcessOptions
+            {
+                KeepInput = true,
+                ErrorLine = line => { if (!string.IsNullOrWhiteSpace(line)) Log.Info("[WebViewHost] " + line); },
+            });
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
@@ -153,12 +157,10 @@ public sealed class HelperWebView : IWebView
             return false;
         }
         _process = process;
-        _input = new StreamWriter(process.StandardInput.BaseStream, new UTF8Encoding(false)) { NewLine = "\n" };
-        var output = process.StandardOutput;
+        _input = new StreamWriter(process.Input, new UTF8Encoding(false)) { NewLine = "\n" };
+        var output = new StreamReader(process.Output, Encoding.UTF8);
         var reader = new Thread(() => ReadEvents(process, output)) { IsBackground = true, Name = "web view events" };
         reader.Start();
-        process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) Log.Info("[WebViewHost] " + e.Data); };
-        process.BeginErrorReadLine();
 
         if (_parentWindow != 0) WriteRaw(new JsonObject { ["op"] = "embed", ["parent"] = _parentWindow });
         _sentGeometry = null;
@@ -179,7 +181,7 @@ public sealed class HelperWebView : IWebView
         catch (IOException) { }
     }
 
-    void ReadEvents(Process process, StreamReader output)
+    void ReadEvents(ChildProcess process, StreamReader output)
     {
         try
         {
@@ -191,8 +193,8 @@ public sealed class HelperWebView : IWebView
         lock (_gate)
         {
             if (_disposed || _process != process) return;
-            int? code = null;
-            try { if (process.WaitForExit(1000)) code = process.ExitCode; } catch (InvalidOperationException) { }
+            int? code = process.WaitForExit(1000);
+            process.Dispose();
             _process = null;
             _input = null;
             _sentGeometry = null;
@@ -249,7 +251,7 @@ public sealed class HelperWebView : IWebView
 
     public void Dispose()
     {
-        Process? process;
+        ChildProcess? process;
         lock (_gate)
         {
             if (_disposed) return;
@@ -263,12 +265,8 @@ public sealed class HelperWebView : IWebView
         // Its input closed, the helper quits; one that hangs is ended with WebKit's processes under it.
         Task.Run(() =>
         {
-            try
-            {
-                if (!process.WaitForExit(3000)) process.Kill(entireProcessTree: true);
-            }
-            catch (InvalidOperationException) { }
-            finally { process.Dispose(); }
+            process.WaitForExit(3000);
+            process.Dispose();
         });
     }
 }
@@ -277,14 +275,6 @@ public sealed class HelperWebView : IWebView
 public sealed record HelperProgram(string Executable, IReadOnlyList<string> Arguments)
 {
     public const string Name = "Zuv.WebViewHost";
-
-    public ProcessStartInfo StartInfo(params string[] extra)
-    {
-        var start = new ProcessStartInfo(Executable);
-        foreach (var a in Arguments) start.ArgumentList.Add(a);
-        foreach (var a in extra) start.ArgumentList.Add(a);
-        return start;
-    }
 
     /// <summary>The helper beside the program in <paramref name="folder"/> (the app's own folder unless given), or null.</summary>
     public static HelperProgram? Find(string? folder = null)
@@ -305,19 +295,11 @@ public sealed record HelperProgram(string Executable, IReadOnlyList<string> Argu
     {
         try
         {
-            var start = StartInfo("--probe");
-            start.RedirectStandardOutput = true;
-            start.RedirectStandardError = true;
-            start.UseShellExecute = false;
-            using var p = Process.Start(start)!;
-            var said = p.StandardOutput.ReadToEndAsync();
-            p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(10000))
-            {
-                p.Kill(entireProcessTree: true);
-                return "the helper's library check did not answer";
-            }
-            return p.ExitCode == 0 ? null : said.Result.Trim() is { Length: > 0 } why ? why : $"the helper's library check failed (exit {p.ExitCode})";
+            using var p = ChildProcess.Start(Executable, [.. Arguments, "--probe"]);
+            var said = new StreamReader(p.Output, Encoding.UTF8).ReadToEndAsync();
+            var code = p.WaitForExit(10000);
+            if (code is null) return "the helper's library check did not answer";
+            return code == 0 ? null : said.Result.Trim() is { Length: > 0 } why ? why : $"the helper's library check failed (exit {code})";
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

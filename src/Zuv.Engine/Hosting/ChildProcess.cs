@@ -11,6 +11,9 @@ public sealed record ChildProcessOptions
     public bool CaptureOutput { get; init; } = true;
     /// <summary>Environment variables to set for the child (LC_ALL=C for text that is parsed).</summary>
     public IReadOnlyDictionary<string, string>? Environment { get; init; }
+    /// <summary>Keep the child's standard input open for the caller (<see cref="ChildProcess.Input"/>), for a child
+    /// that takes commands; closing it tells such a child to end.</summary>
+    public bool KeepInput { get; init; }
     /// <summary>Gets each line of the child's error output as it comes, on a reader thread; null once it has ended.</summary>
     public Action<string?>? ErrorLine { get; init; }
 }
@@ -42,6 +45,9 @@ public sealed class ChildProcess : IDisposable
 
     public Process Process { get; }
     public string Program => Process.StartInfo.FileName;
+
+    /// <summary>The child's standard input (when kept open).</summary>
+    public Stream Input => Process.StandardInput.BaseStream;
 
     /// <summary>The child's standard output (when captured).</summary>
     public Stream Output => Process.StandardOutput.BaseStream;
@@ -83,7 +89,8 @@ public sealed class ChildProcess : IDisposable
             process.Start();
             Running.Add(child);
         }
-        try { process.StandardInput.Close(); } catch (IOException) { /* it is gone already */ }
+        if (!options.KeepInput)
+            try { process.StandardInput.Close(); } catch (IOException) { /* it is gone already */ }
         process.BeginErrorReadLine();
         return child;
     }

@@ -24,7 +24,13 @@ public sealed class ComposedPlayTests : IDisposable
 
     ZuvMetaData PlayPoster()
     {
-        _app.Step(3);
+        // The start-up reads the demo's configuration and shows its caution notice: closed, it goes on to scanning.
+        _app.StepUntil(() => _app.FindActive("btn_CautionOK") != null, 600, "the caution notice never showed");
+        _app.Tap("btn_CautionOK");
+        _app.StepUntilState<AppController.ScanState>();
+        // Scanning asks for the location (to read the Wi-Fi network).
+        _app.StepUntil(() => _app.ShownDialog != null, 60, "the location prompt never showed");
+        _app.AnswerPermission(allow: true);
         var ui = _app.Controller.UI;
         // Past the start-up and scanning: the splash gone, the scan panel up.
         ui.Splash.SceneObject.SetActive(false);

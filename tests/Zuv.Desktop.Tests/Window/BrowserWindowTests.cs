@@ -46,6 +46,8 @@ public sealed class BrowserWindowTests : IDisposable
         world.MakeCurrent();
         using var hold = new StartUpHold(); // no start-up dialog hides the web view
         var controller = AppScene.Build(world);
+        // The screens alone: no start-up flow (its dialogs would cover them).
+        controller.Enabled = false;
         using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv browser test", Width = 540, Height = 960, Audio = false, Resizable = false });
         DesktopWebView.Install(host, AppContext.BaseDirectory);
         host.RunFrames(2);
@@ -101,6 +103,8 @@ public sealed class BrowserWindowTests : IDisposable
         world.MakeCurrent();
         using var hold = new StartUpHold(); // no start-up dialog hides the web view
         var controller = AppScene.Build(world);
+        // The screens alone: no start-up flow (its dialogs would cover them).
+        controller.Enabled = false;
         using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv browser crash test", Width = 540, Height = 960, Audio = false, Resizable = false });
         DesktopWebView.Install(host, AppContext.BaseDirectory);
         host.RunFrames(2);
@@ -138,6 +142,7 @@ public sealed class BrowserWindowTests : IDisposable
             var world = new World();
             world.MakeCurrent();
             var controller = AppScene.Build(world);
+            controller.Enabled = false;
             using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv browser fallback test", Width = 540, Height = 960, Audio = false });
             DesktopWebView.Install(host, _dir);
             host.RunFrames(2);

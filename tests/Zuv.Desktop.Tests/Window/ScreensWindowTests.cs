@@ -27,6 +27,8 @@ public sealed class ScreensWindowTests : IDisposable
         var world = new World();
         world.MakeCurrent();
         var controller = AppScene.Build(world);
+        // The screens alone: no start-up flow (its dialogs would cover them).
+        controller.Enabled = false;
         using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv screens test", Width = 540, Height = 960, Audio = false, FixedDeltaTime = 1 / 60f });
         host.RunFrames(2);
         var ui = controller.UI;
@@ -36,8 +38,8 @@ public sealed class ScreensWindowTests : IDisposable
 
         var scan = Shot(host, "scan");
         // The finder's top-left corner: a white bar along the frame's top edge, camera picture inside.
-        PixelAssert.Near(scan, 100, 706, Color.White, what: "finder corner");
-        Assert.False(PixelAssert.AnyNear(scan, 200, 450, 340, 590, Color.White), "white inside the finder, where only the camera picture should be");
+        PixelAssert.Near(scan, 100, 729, Color.White, what: "finder corner");
+        Assert.False(PixelAssert.AnyNear(scan, 200, 473, 340, 613, Color.White), "white inside the finder, where only the camera picture should be");
         // The shutter in the middle of the bottom bar: white disc.
         PixelAssert.Near(scan, 270, 960 - 885, Color.White, what: "shutter");
 
@@ -71,6 +73,11 @@ public sealed class ScreensWindowTests : IDisposable
         ui.Browser.SceneObject.SetActive(true);
         Shot(host, "browser");
         ui.Browser.SceneObject.SetActive(false);
+
+        // Turned to landscape: the finder shrinks to fit between the bars.
+        Raylib_cs.Raylib.SetWindowSize(960, 540);
+        host.RunFrames(3);
+        Shot(host, "landscape", 960, 540);
     }
 
     [WindowFact]
@@ -85,6 +92,7 @@ public sealed class ScreensWindowTests : IDisposable
             var world = new World();
             world.MakeCurrent();
             var controller = AppScene.Build(world);
+            controller.Enabled = false;
             using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv screens ja", Width = 540, Height = 960, Audio = false, FixedDeltaTime = 1 / 60f });
             host.RunFrames(2);
             controller.UI.Splash.SceneObject.SetActive(false);
@@ -92,7 +100,7 @@ public sealed class ScreensWindowTests : IDisposable
             host.RunFrames(2);
             var shot = Shot(host, "scan-ja");
             // The hint under the finder is written in white on its dark pill.
-            Assert.True(PixelAssert.AnyNear(shot, 100, 960 - 690, 440, 960 - 660, Color.White, tolerance: 0.15f), "no hint text under the finder");
+            Assert.True(PixelAssert.AnyNear(shot, 100, 290, 440, 325, Color.White, tolerance: 0.15f), "no hint text under the finder");
             controller.UI.ZuvMainPanel.MenuPanelCanvas.Alpha = 1;
             Shot(host, "menu-ja");
             controller.UI.Caution.SceneObject.SetActive(true);
@@ -101,7 +109,7 @@ public sealed class ScreensWindowTests : IDisposable
         finally { Localizer.SelectedLocale = before; }
     }
 
-    Texture Shot(RaylibHost host, string name)
+    Texture Shot(RaylibHost host, string name, int width = 540, int height = 960)
     {
         var file = Path.Combine(_dir, name + ".png");
         host.RunFrameAndSaveScreenshot(file);

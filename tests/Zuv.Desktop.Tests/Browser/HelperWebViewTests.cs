@@ -1,0 +1,123 @@
+using Zuv.Engine.Device;
+using Zuv.Engine.Logging;
+using Zuv.Engine.Raylib;
+
+namespace Zuv.Desktop.Tests.Browser;
+
+/// <summary>
+/// The embedded web view's side of the helper protocol, against small stand-in helpers (shell scripts
+/// speaking the same JSON lines): what it sends, what it makes of the events, and its restarts.
+/// </summary>
+public sealed class HelperWebViewTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("zuv-helper-").FullName;
+    readonly LogCapture _log = Log.Capture();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A helper that writes every command it gets to a file and answers a load with started and loaded.</summary>
+    HelperProgram Recorder(string commandsFile) => new("/bin/sh", ["-c", $$"""
+        echo '{"ev":"ready"}'
+        while IFS= read -r line; do
+          printf '%s\n' "$line" >> '{{commandsFile}}'
+          case "$line" in
+            *'"op":"load"'*) echo '{"ev":"started","url":"http://127.0.0.1/p","back":false,"forward":false}'
+                             echo 'not a json line'
+                             echo '{"ev":"loaded","url":"http://127.0.0.1/p","back":true,"forward":false}' ;;
+            *'"op":"back"'*) echo '{"ev":"refused","url":"ftp://127.0.0.1/x"}' ;;
+          esac
+        done
+        """]);
+
+    static void WaitFor(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail(what);
+            Thread.Sleep(20);
+        }
+    }
+
+    [Fact]
+    public void It_embeds_places_shows_and_loads_in_that_order_and_follows_the_page_events()
+    {
+        var commands = Path.Combine(_dir, "commands.txt");
+        var started = new List<string>();
+        var loaded = new List<string>();
+        using (var view = new HelperWebView(Recorder(commands), parentWindow: 4242, screen: () => (540, 960)))
+        {
+            view.PageStarted += started.Add;
+            view.PageLoaded += loaded.Add;
+            view.Margins = new ScreenMargins(0, 75, 0, 85);
+            view.Visible = true;
+            view.LoadUrl("http://127.0.0.1/p");
+            WaitFor(() => loaded.Count == 1, "no page loaded");
+            Assert.Equal(["http://127.0.0.1/p"], started);
+            Assert.True(view.CanGoBack);
+            Assert.False(view.CanGoForward);
+
+            // The same margins again send nothing; a new screen size does.
+            view.Margins = new ScreenMargins(0, 75, 0, 85);
+            view.GoBack();
+            WaitFor(() => _log.Warnings.Any(w => w.StartsWith("[WebView] refused")), "the refusal was not logged");
+            view.LoadUrl("file:///etc/passwd");
+            Assert.Contains(_log.Warnings, w => w.StartsWith("[WebView] not loaded"));
+        }
+        WaitFor(() => File.Exists(commands) && File.ReadAllLines(commands).Length >= 5, "the helper got too few commands");
+        Assert.Equal(
+        [
+            """{"op":"embed","parent":4242}""",
+            """{"op":"geometry","x":0,"y":75,"w":540,"h":800}""",
+            """{"op":"visible","on":true}""",
+            """{"op":"load","url":"http://127.0.0.1/p"}""",
+            """{"op":"back"}""",
+        ], File.ReadAllLines(commands));
+    }
+
+    [Fact]
+    public void A_helper_that_keeps_dying_is_started_again_a_few_times_then_the_page_goes_to_the_system_browser()
+    {
+        var starts = Path.Combine(_dir, "starts.txt");
+        var opened = new List<string>();
+        DevicePlatform.Current.Opener = url => { lock (opened) opened.Add(url); return true; };
+        // Dies at once, after noting that it started and what it was asked first.
+        var dying = new HelperProgram("/bin/sh", ["-c", $"read -r line; echo x >> '{starts}'; exit 3"]);
+        using var view = new HelperWebView(dying, parentWindow: 0, screen: () => (540, 960));
+        view.LoadUrl("https://127.0.0.1/page");
+        WaitFor(() => { lock (opened) return opened.Count == 1; }, "the page never went to the system browser");
+        Assert.Equal(["https://127.0.0.1/page"], opened);
+        Assert.Equal(4, File.ReadAllLines(starts).Length);
+        Assert.Equal(3, _log.Warnings.Count(w => w.StartsWith("[WebView] the web view helper ended (exit 3); starting it again")));
+        Assert.Contains(_log.Errors, e => e.Contains("ended 4 times") && e.EndsWith("the page opens in the system browser"));
+        // No more helpers after that.
+        view.Reload();
+        Thread.Sleep(200);
+        Assert.Equal(4, File.ReadAllLines(starts).Length);
+    }
+
+    [Fact]
+    public void A_helper_that_cannot_start_sends_the_page_to_the_system_browser()
+    {
+        var opened = new List<string>();
+        DevicePlatform.Current.Opener = url => { opened.Add(url); return true; };
+        using var view = new HelperWebView(new HelperProgram(Path.Combine(_dir, "missing-helper"), []), 0, () => (100, 100));
+        view.LoadUrl("http://127.0.0.1/x");
+        Assert.Contains(_log.Errors, e => e.StartsWith("[WebView] the web view helper cannot start"));
+        Assert.Equal(["http://127.0.0.1/x"], opened);
+    }
+
+    [Fact]
+    public void The_helper_is_found_beside_the_program_and_its_library_check_passes_here()
+    {
+        var program = HelperProgram.Find(AppContext.BaseDirectory);
+        Assert.NotNull(program);
+        Assert.Null(HelperProgram.Find(_dir));
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Assert.Null(program!.Probe());
+    }
+}
