@@ -194,6 +194,9 @@ public sealed unsafe class RaylibHost : IDisposable
         return rate is > 0 and <= 1000 ? rate : 60;
     }
 
+    /// <summary>The frame rate the window is paced at now (0: as fast as it can).</summary>
+    public int PacedFps => _currentFps;
+
     /// <summary>A minimised or unfocused window drops to the idle rate; back in use it follows the normal rate again.</summary>
     void PaceFrames()
     {
