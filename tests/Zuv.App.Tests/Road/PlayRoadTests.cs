@@ -183,7 +183,7 @@ public sealed class PlayRoadTests : IDisposable
 
         // The sprite's tap holds the full screen with its background fading in, though the ticket stays in view.
         var sprite = Content._OverlayDict[1];
-        var g = sprite.GetComponent<Zuv.Engine.Ui.Graphic>()!;
+        var g = sprite.GetComponent<Graphic>()!;
         // The video shows once its decoder has started, which takes wall time.
         _app.StepUntil(() => g.DrawnAlpha > 0.9f, 600, "the sprite never showed");
         _app.Tap("1");
@@ -220,11 +220,12 @@ public sealed class PlayRoadTests : IDisposable
         _app.StepUntil(() => cameras.GetCameraDirection() == JexCameraDirection.In, 60, "the front camera never came");
         Assert.IsType<AppController.PlayState>(_app.CurrentState);
 
-        // The back button, reached through the front camera's picture: the rear camera again.
-        // The back button's right part lies under the switch button: tap its left end, once the flight has ended.
+        // The back button, reached through the front camera's picture: the rear camera again. Its right
+        // part lies under the switch button: the tap goes to its left end, once the flight has ended.
         StepSeconds(0.3);
-        var back = Zuv.Engine.Ui.UiSystem.ScreenRectOf(Content._OverlayDict[4].RectTransform!)!.Value;
+        var back = UiSystem.ScreenRectOf(Content._OverlayDict[4].RectTransform!)!.Value;
         var at = new System.Numerics.Vector2(back.X + back.Width * 0.1f, back.Y + back.Height / 2);
+        Assert.Equal("4", _app.World.Service<UiSystem>().ClickTargetAt(at)?.Name);
         _app.TapAt(at);
         _app.StepUntil(() => cameras.GetCameraDirection() == JexCameraDirection.Out, 60, "the rear camera never came back");
         // Tracking comes back 0.2 s later; it kept the ticket's status while it was off, so the content comes back at the next found.
