@@ -267,8 +267,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
         var projection = Projection(cam);
-        foreach (var mv in meshes)
+        for (int i = 0; i < meshes.Count; i++)
         {
+            var mv = meshes[i];
             if (mv.Mesh is not { } mesh || !cam.Sees(mv.SceneObject)) continue;
             if (GpuMeshes.Handles(mv.Material))
                 _meshes.Draw(mesh, mv.Material, mv.Transform.LocalToWorld, view, projection, _gpu.Get(mv.Material?.MainTexture), cam);
