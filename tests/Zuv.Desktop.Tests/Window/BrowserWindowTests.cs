@@ -211,7 +211,7 @@ public sealed class BrowserWindowTests : IDisposable
     /// <summary>Plain pages on 127.0.0.1: "red", "green" (full-page colours) and "to-ftp" (red, sending itself to an ftp: address).</summary>
     sealed class PageServer : IDisposable
     {
-        readonly HttpListener _listener = new();
+        HttpListener _listener = new();
         readonly int _port;
 
         public PageServer()
@@ -225,7 +225,8 @@ public sealed class BrowserWindowTests : IDisposable
                     _listener.Start();
                     break;
                 }
-                catch (HttpListenerException) when (attempt < 20) { _listener.Prefixes.Clear(); }
+                // A listener that failed to start is closed: the next port gets a new one.
+                catch (HttpListenerException) when (attempt < 20) { _listener.Close(); _listener = new HttpListener(); }
             }
             _ = Serve();
         }
