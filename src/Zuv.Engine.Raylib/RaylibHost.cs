@@ -50,6 +50,12 @@ public sealed unsafe class RaylibHost : IDisposable
         RL.SetConfigFlags(flags);
         RL.InitWindow(fit ? 360 : _options.Width, fit ? 640 : _options.Height, _options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window did not open: no usable OpenGL driver.");
+        try { _options.WindowOpened?.Invoke(); }
+        catch
+        {
+            RL.CloseWindow();
+            throw;
+        }
         if (fit)
         {
             FitToMonitor();

@@ -274,7 +274,7 @@ public partial class Controller
         {
             if (cache is null) return false;
             var name = cache.name;
-            if (!FileHelper.IsSafePathComponent(name) || Encoding.UTF8.GetByteCount(name) > MaxNameBytes)
+            if (!FileHelper.IsSafePathComponent(name))
             {
                 Log.Warning("[DownloadState] cache entry skipped: its name \"" + Printable(name) + "\" is not a single safe file name");
                 return false;
@@ -286,9 +286,6 @@ public partial class Controller
             }
             return true;
         }
-
-        // The longest file name the file systems in use take.
-        const int MaxNameBytes = 255;
 
         static string StampName(string name)
         {

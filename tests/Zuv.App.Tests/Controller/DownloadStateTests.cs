@@ -416,6 +416,7 @@ public class DownloadStateTests : IDisposable
     [InlineData("target", "../victim")]
     [InlineData("target", "a/b")]
     [InlineData("target", "nul\0")]
+    [InlineData("target", "300 characters")]
     [InlineData("group", "..")]
     [InlineData("group", "../../victim")]
     [InlineData("group", "/tmp")]
@@ -432,6 +433,7 @@ public class DownloadStateTests : IDisposable
             };
         }
         _s.Serve(doc);
+        if (id == "300 characters") id = new string('t', 300);
         var state = _s.Enter(_s.Target(which == "target" ? id : "t1"));
         _s.Host.StepUntil(() => _s.Log.Warnings.Any(w => w.Contains("cache folder cannot be named")), 100_000, "the id was taken");
         _s.Host.Step(30);
