@@ -9,6 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && Pairs.LargeFetch.Command == args[0]) return Pairs.LargeFetch.Run(args.Skip(1).ToArray());
+
         int rounds = 7;
         var names = new List<string>();
         for (int i = 0; i < args.Length; i++)

@@ -21,6 +21,8 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Version);
             return 0;
         }
+        // OpenGL is checked (in a child process) from the start, while the settings are read.
+        var openGl = parsed.Request != CommandLine.Request.Help && RaylibHost.DisplayAvailable() ? DesktopCheck.OpenGlUsable() : null;
         var configuration = Settings.Build(parsed.Settings);
         var problem = SettingsCheck.Problem(configuration);
         var settings = problem is null ? Settings.From(configuration) : new Settings();
@@ -40,10 +42,11 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Program] no log file: " + e.Message); logFile = "(none)"; }
         Log.Info("[Program] start " + settings);
         Log.Info("[Program] log file " + logFile);
+        foreach (var refused in settings.Refused) Log.Warning("[Program] " + refused);
         if (settings.Demo && !settings.RunsDemo) Log.Info("[Program] a configuration URL is set: the embedded demo does not start");
 
         if (!RaylibHost.DisplayAvailable()) return Refuse(DesktopCheck.NoDisplayMessage);
-        var openGl = DesktopCheck.OpenGlUsable();
+        openGl ??= DesktopCheck.OpenGlUsable();
         // The demo's files, server and pictures get ready on another thread while the window opens.
         var demoReady = settings.RunsDemo ? Task.Run(() => EmbeddedDemo.Prepare(settings.DemoPort)) : null;
         if (!DesktopCheck.FfmpegInstalled) Log.Warning(DesktopCheck.NoFfmpegMessage);
@@ -51,19 +54,23 @@ public static class Program
         if (!sound) Log.Info(DesktopCheck.NoSoundMessage);
         var font = FontLookup.Find(settings.FontPath);
         if (!font.Japanese) Log.Warning($"[Program] the font {font.Path} has no Japanese: install fonts-ipafont-gothic (or set FontPath)");
+        var world = new World(platform) { ScreenWidth = settings.WindowWidth > 0 ? settings.WindowWidth : 540, ScreenHeight = settings.WindowHeight > 0 ? settings.WindowHeight : 960 };
+        world.Service<CaptureDevices>().UseSystemDevices();
+        // The scene is built on another thread while OpenGL is checked and the window opens; the host
+        // waits for it before it first touches the world.
+        var built = BuildAside(world, () => ComposeScene(world, settings, demoReady));
         var gl = openGl.GetAwaiter().GetResult();
         if (!gl.Usable)
         {
-            try { demoReady?.GetAwaiter().GetResult().Dispose(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
+            try { built.GetAwaiter().GetResult()?.Dispose(); }
+            catch (Exception) { } // refused either way: a demo or scene that failed has nothing to stop
             return Refuse(DesktopCheck.NoOpenGlMessage);
         }
         if (gl.Software) Log.Info("[Program] OpenGL draws on the CPU (" + gl.Renderer + "): edges are not multisampled");
 
-        var world = new World(platform) { ScreenWidth = settings.WindowWidth > 0 ? settings.WindowWidth : 540, ScreenHeight = settings.WindowHeight > 0 ? settings.WindowHeight : 960 };
-        world.Service<CaptureDevices>().UseSystemDevices();
         using var host = new RaylibHost(world, new RaylibHostOptions
         {
+            WindowOpened = () => built.GetAwaiter().GetResult(),
             Title = "Zuv",
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
@@ -77,7 +84,8 @@ public static class Program
             // A scripted run keeps its pace; a window in use drops to a few frames when left alone.
             IdleFps = settings.Frames > 0 ? 0 : 10,
         });
-        using var demo = Compose(world, host, settings, demoReady);
+        using var demo = built.GetAwaiter().GetResult();
+        DesktopWebView.Install(host);
 
         Shell.QuitRequestedEvent += host.Stop;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Stop(); });
@@ -93,6 +101,7 @@ public static class Program
             }
         }
         else host.Run();
+        Log.Info($"[Program] closing after {host.FramesRun} frame{(host.FramesRun == 1 ? "" : "s")}");
         // The world goes down with the window (players end their decoders), then the demo's server.
         host.Dispose();
         demo?.Dispose();
@@ -114,12 +123,36 @@ public static class Program
     /// </summary>
     internal static EmbeddedDemo? Compose(World world, RaylibHost host, Settings settings, Task<EmbeddedDemo.Prepared>? demoReady)
     {
+        var demo = ComposeScene(world, settings, demoReady);
+        DesktopWebView.Install(host);
+        return demo;
+    }
+
+    /// <summary>The part of <see cref="Compose"/> that needs no window, so it can run while the window opens.</summary>
+    static EmbeddedDemo? ComposeScene(World world, Settings settings, Task<EmbeddedDemo.Prepared>? demoReady)
+    {
         var demo = demoReady is null ? null : StartDemo(world, settings, demoReady);
         AppScene.Build(world);
         new SceneObject(world, "DesktopKeys").AddComponent<DesktopKeys>();
         if (demo != null) LookAtScript.Add(world, settings.LookAt);
-        DesktopWebView.Install(host);
         return demo;
+    }
+
+    /// <summary>Runs <paramref name="build"/> on a thread of its own with the world current there, as it is on
+    /// the frame loop's thread (hooks that await resume on the frame loop).</summary>
+    static Task<T> BuildAside<T>(World world, Func<T> build)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                world.MakeCurrent();
+                done.SetResult(build());
+            }
+            catch (Exception e) { done.SetException(e); }
+        }) { Name = "Scene build", IsBackground = true }.Start();
+        return done.Task;
     }
 
     static EmbeddedDemo? StartDemo(World world, Settings settings, Task<EmbeddedDemo.Prepared> ready)

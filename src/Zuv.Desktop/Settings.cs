@@ -28,6 +28,10 @@ public sealed class Settings : global::Zuv.Desktop.Demo.IDemoSettings
     public string WifiSsid { get; set; } = "";
     public string WifiBssid { get; set; } = "";
     public double HttpIdleTimeoutSeconds { get; set; } = 60;
+    /// <summary>The largest HTTP body taken, in megabytes (after decompression); larger ones fail as "too large".</summary>
+    public double HttpMaxBodyMegabytes { get; set; } = WebRequest.DefaultMaxBodyBytes / (1024.0 * 1024.0);
+    /// <summary>Settings refused by <see cref="Apply"/>, each with the reason; the program logs them.</summary>
+    public List<string> Refused { get; } = new();
     /// <summary>How run-time permissions are answered: Ask (an in-window prompt), Granted, Denied or DeniedForGood.</summary>
     public PermissionPolicy PermissionPolicy { get; set; } = PermissionPolicy.Ask;
     /// <summary>Where saved photos go; empty uses the desktop's Pictures folder.</summary>
@@ -91,8 +95,12 @@ public sealed class Settings : global::Zuv.Desktop.Demo.IDemoSettings
         if (reach is { } r) Platform.Reachability = () => r;
         Permissions.Policy = PermissionPolicy;
         Gallery.PicturesFolderOverride = string.IsNullOrWhiteSpace(PicturesFolder) ? null : PicturesFolder;
-        if (HttpIdleTimeoutSeconds > 0 && double.IsFinite(HttpIdleTimeoutSeconds))
-            WebRequest.IdleTimeout = TimeSpan.FromSeconds(HttpIdleTimeoutSeconds);
+        if (WebRequest.IdleTimeoutProblem(HttpIdleTimeoutSeconds) is { } idleProblem)
+            Refused.Add("HttpIdleTimeoutSeconds refused, " + WebRequest.IdleTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s kept: " + idleProblem);
+        else WebRequest.SetIdleTimeoutSeconds(HttpIdleTimeoutSeconds);
+        if (double.IsFinite(HttpMaxBodyMegabytes) && HttpMaxBodyMegabytes > 0)
+            WebRequest.MaxBodyBytes = (long)Math.Clamp(HttpMaxBodyMegabytes * 1024 * 1024, 1, long.MaxValue);
+        else Refused.Add("HttpMaxBodyMegabytes refused, " + WebRequest.MaxBodyBytes.ToString(CultureInfo.InvariantCulture) + " bytes kept: the limit must be a positive finite number of megabytes, not " + HttpMaxBodyMegabytes.ToString(CultureInfo.InvariantCulture) + ".");
     }
 
     /// <summary>The embedded demo runs when it is asked for and no configuration URL points elsewhere.</summary>

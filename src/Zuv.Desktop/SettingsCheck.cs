@@ -44,6 +44,8 @@ public static class SettingsCheck
         Text("WifiBssid", "the Wi-Fi access point address when NetworkManager cannot tell"),
         new("HttpIdleTimeoutSeconds", "60", "a request that receives nothing this long fails", "a number of seconds above 0",
             v => double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)),
+        new("HttpMaxBodyMegabytes", "512", "the largest body a request takes, counted after decompression; a larger one fails as too large",
+            "a number of megabytes above 0", v => double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0 && double.IsFinite(m)),
         new("PermissionPolicy", "Ask", "how camera and photo permissions are answered (Ask: a prompt in the window)", string.Join(", ", Policies),
             v => Policies.Contains(v.Trim(), StringComparer.OrdinalIgnoreCase)),
         Folder("PicturesFolder", "where saved photos go", "the desktop's Pictures folder"),

@@ -16,7 +16,8 @@ namespace Zuv.Engine.Raylib;
 /// Materials with the lit shader are lit in world space by the scene's lights (directional, point
 /// and spot, colour × intensity) over an ambient term, and show only their front faces (clockwise
 /// on screen, the other way for a mirroring pose) unless double-sided; every other built-in shader
-/// draws unlit from both sides. Indices are 32-bit, so large models need no splitting.
+/// draws unlit from both sides. Indices are 16-bit where they reach and 32-bit beyond, so large models
+/// need no splitting. The shader comes in variants by light count, so its loops have a fixed length.
 /// </summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
@@ -25,7 +26,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
     public static readonly Vector3 Ambient = new(0.3f);
     const int UnusedFrames = 600;
 
-    const uint GlTriangles = 0x0004, GlUnsignedInt = 0x1405, GlFloat = 0x1406, GlCw = 0x0900, GlCcw = 0x0901;
+    const uint GlTriangles = 0x0004, GlUnsignedShort = 0x1403, GlUnsignedInt = 0x1405, GlFloat = 0x1406, GlCw = 0x0900, GlCcw = 0x0901;
 
     [DllImport("libGL.so.1", EntryPoint = "glDrawElements")]
     static extern void GlDrawElements(uint mode, int count, uint type, void* indices);
@@ -37,16 +38,24 @@ internal sealed unsafe class GpuMeshes : IDisposable
     {
         public uint Vao, Positions, Uvs, Normals, Indices;
         public int VertexCount, IndexCount, Version;
+        public uint IndexType;
         public object? VerticesArray, TrianglesArray, NormalsArray, UvsArray;
         public long LastFrame;
         public bool Dynamic;
     }
 
     readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    Raylib_cs.Shader? _program;
-    bool _programFailed;
-    int _locMvp, _locModel, _locNormal, _locColor, _locTexture, _locSt, _locFlip, _locLit, _locAmbient, _locCount;
-    int _locType, _locPos, _locDir, _locLightColor, _locRange, _locCone;
+    /// <summary>A compiled variant of the mesh shader with its uniform locations.</summary>
+    sealed class Program
+    {
+        public Raylib_cs.Shader Shader;
+        public int Mvp, Model, Normal, Color, Texture, St, Flip, Ambient;
+        public int Type, Pos, Dir, LightColor, Range, Cone;
+    }
+
+    // Variants by light count (−1: unlit) and whether a light has a position: loops of a fixed length
+    // and no interpolated position when nothing needs it, which a software rasteriser feels most.
+    readonly Dictionary<(int Lights, bool Positional), Program?> _programs = new();
     long _frame;
 
     // The frame's lights, in world space.
@@ -94,12 +103,15 @@ internal sealed unsafe class GpuMeshes : IDisposable
         GpuResources.GpuTexture? texture, EngineCamera camera)
     {
         if (mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) return;
-        if (Program() is not { } program) return;
+        bool lit = material?.Shader.IsLit ?? false;
+        int lights = lit ? Math.Max(1, _lightCount) : -1; // a scene without lights has the viewer's
+        bool positional = false;
+        for (int i = 0; i < _lightCount && lit; i++) positional |= _type[i] != (int)LightType.Directional;
+        if (ProgramFor(lights, positional) is not { } program) return;
         var gpu = Upload(mesh);
         if (gpu is null || gpu.IndexCount == 0) return;
         gpu.LastFrame = _frame;
 
-        bool lit = material?.Shader.IsLit ?? false;
         var color = material?.Color ?? Graphics.Color.White;
         var st = material is null ? new Vector4(1, 1, 0, 0)
             : new Vector4(material.MainTextureScale.X, material.MainTextureScale.Y, material.MainTextureOffset.X, material.MainTextureOffset.Y);
@@ -107,22 +119,20 @@ internal sealed unsafe class GpuMeshes : IDisposable
         int flip = texture?.BottomUp == true ? 0 : 1;
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(program.Id);
+        Rlgl.EnableShader(program.Shader.Id);
         // The shader multiplies column vectors; System.Numerics composes row vectors: hand it the transposes.
-        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(model * view * projection));
-        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(model * view * projection));
+        Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(model));
         // Normals go by the inverse transpose of the model's 3 × 3 part, in the engine's own (left-handed)
         // world space, where the lights are too; only the view mirrors z afterwards.
-        Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
         var c = new Vector4(color.R, color.G, color.B, color.A);
-        Rlgl.SetUniform(_locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(_locSt, &st, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(_locFlip, &flip, (int)ShaderUniformDataType.Int, 1);
-        int litFlag = lit ? 1 : 0;
-        Rlgl.SetUniform(_locLit, &litFlag, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(program.Color, &c, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(program.St, &st, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(program.Flip, &flip, (int)ShaderUniformDataType.Int, 1);
         int slot = 0;
-        Rlgl.SetUniform(_locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
-        if (lit) SetLights(camera);
+        Rlgl.SetUniform(program.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        if (lit) SetLights(program, camera);
 
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId);
@@ -132,7 +142,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         else Rlgl.DisableBackfaceCulling();
 
         Rlgl.EnableVertexArray(gpu.Vao);
-        GlDrawElements(GlTriangles, gpu.IndexCount, GlUnsignedInt, null);
+        GlDrawElements(GlTriangles, gpu.IndexCount, gpu.IndexType, null);
         Rlgl.DisableVertexArray();
 
         Rlgl.DisableBackfaceCulling();
@@ -141,31 +151,28 @@ internal sealed unsafe class GpuMeshes : IDisposable
         Rlgl.DisableShader();
     }
 
-    void SetLights(EngineCamera camera)
+    void SetLights(Program program, EngineCamera camera)
     {
         int count = _lightCount;
         var ambient = Ambient;
-        Rlgl.SetUniform(_locAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(program.Ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
         if (count == 0)
         {
             // A scene without lights is lit from the viewer, so its models still read as solid.
             int type = (int)LightType.Directional;
             var dir = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation));
             var white = new Vector3(0.8f);
-            int one = 1;
-            Rlgl.SetUniform(_locCount, &one, (int)ShaderUniformDataType.Int, 1);
-            Rlgl.SetUniform(_locType, &type, (int)ShaderUniformDataType.Int, 1);
-            Rlgl.SetUniform(_locDir, &dir, (int)ShaderUniformDataType.Vec3, 1);
-            Rlgl.SetUniform(_locLightColor, &white, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(program.Type, &type, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(program.Dir, &dir, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(program.LightColor, &white, (int)ShaderUniformDataType.Vec3, 1);
             return;
         }
-        Rlgl.SetUniform(_locCount, &count, (int)ShaderUniformDataType.Int, 1);
-        fixed (int* t = _type) Rlgl.SetUniform(_locType, t, (int)ShaderUniformDataType.Int, count);
-        fixed (Vector3* p = _pos) Rlgl.SetUniform(_locPos, p, (int)ShaderUniformDataType.Vec3, count);
-        fixed (Vector3* d = _dir) Rlgl.SetUniform(_locDir, d, (int)ShaderUniformDataType.Vec3, count);
-        fixed (Vector3* k = _color) Rlgl.SetUniform(_locLightColor, k, (int)ShaderUniformDataType.Vec3, count);
-        fixed (float* r = _range) Rlgl.SetUniform(_locRange, r, (int)ShaderUniformDataType.Float, count);
-        fixed (Vector2* cone = _cone) Rlgl.SetUniform(_locCone, cone, (int)ShaderUniformDataType.Vec2, count);
+        fixed (int* t = _type) Rlgl.SetUniform(program.Type, t, (int)ShaderUniformDataType.Int, count);
+        fixed (Vector3* p = _pos) Rlgl.SetUniform(program.Pos, p, (int)ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* d = _dir) Rlgl.SetUniform(program.Dir, d, (int)ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* k = _color) Rlgl.SetUniform(program.LightColor, k, (int)ShaderUniformDataType.Vec3, count);
+        fixed (float* r = _range) Rlgl.SetUniform(program.Range, r, (int)ShaderUniformDataType.Float, count);
+        fixed (Vector2* cone = _cone) Rlgl.SetUniform(program.Cone, cone, (int)ShaderUniformDataType.Vec2, count);
     }
 
     // ---- buffers ----
@@ -209,7 +216,19 @@ internal sealed unsafe class GpuMeshes : IDisposable
         Rlgl.SetVertexAttribute(2, 3, (int)GlFloat, false, 0, 0);
         Rlgl.EnableVertexAttribute(2);
         var indices = IndicesOf(mesh);
-        fixed (int* p = indices) gpu.Indices = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(int), false);
+        if (n <= ushort.MaxValue + 1)
+        {
+            // 16-bit indices where they reach: half the index data for the GPU to read.
+            var shorts = new ushort[indices.Length];
+            for (int i = 0; i < shorts.Length; i++) shorts[i] = (ushort)indices[i];
+            fixed (ushort* p = shorts) gpu.Indices = Rlgl.LoadVertexBufferElement(p, shorts.Length * sizeof(ushort), false);
+            gpu.IndexType = GlUnsignedShort;
+        }
+        else
+        {
+            fixed (int* p = indices) gpu.Indices = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(int), false);
+            gpu.IndexType = GlUnsignedInt;
+        }
         Rlgl.DisableVertexArray();
         gpu.IndexCount = indices.Length;
         Remember(mesh, gpu);
@@ -286,43 +305,47 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     // ---- the shader ----
 
-    Raylib_cs.Shader? Program()
+    Program? ProgramFor(int lights, bool positional)
     {
-        if (_program is { } ready) return ready;
-        if (_programFailed) return null;
-        var vs = Marshal.StringToCoTaskMemUTF8(MeshShaderSource.Vertex);
-        var fs = Marshal.StringToCoTaskMemUTF8(MeshShaderSource.Fragment);
+        if (_programs.TryGetValue((lights, positional), out var known)) return known;
+        var defines = lights < 0 ? "" : $"#define LIGHTS {lights}\n" + (positional ? "#define POSITIONAL\n" : "");
+        var vs = Marshal.StringToCoTaskMemUTF8(MeshShaderSource.Vertex.Replace("#version 330\n", "#version 330\n" + defines));
+        var fs = Marshal.StringToCoTaskMemUTF8(MeshShaderSource.Fragment.Replace("#version 330\n", "#version 330\n" + defines));
         Raylib_cs.Shader s;
         try { s = Raylib_cs.Raylib.LoadShaderFromMemory((sbyte*)vs, (sbyte*)fs); }
         finally { Marshal.FreeCoTaskMem(vs); Marshal.FreeCoTaskMem(fs); }
         if (!Raylib_cs.Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Warning("The mesh shader did not compile; meshes are not drawn.");
-            _programFailed = true;
+            Log.Warning($"The mesh shader ({lights} lights) did not compile; such meshes are not drawn.");
+            _programs[(lights, positional)] = null;
             return null;
         }
         int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(s, name);
-        _locMvp = Loc("mvp"); _locModel = Loc("matModel"); _locNormal = Loc("matNormal");
-        _locColor = Loc("colDiffuse"); _locTexture = Loc("texture0"); _locSt = Loc("uvST"); _locFlip = Loc("flipV");
-        _locLit = Loc("lit"); _locAmbient = Loc("ambient"); _locCount = Loc("lightCount");
-        _locType = Loc("lightType"); _locPos = Loc("lightPos"); _locDir = Loc("lightDir");
-        _locLightColor = Loc("lightColor"); _locRange = Loc("lightRange"); _locCone = Loc("lightCone");
-        _program = s;
-        return s;
+        var program = new Program
+        {
+            Shader = s,
+            Mvp = Loc("mvp"), Model = Loc("matModel"), Normal = Loc("matNormal"),
+            Color = Loc("colDiffuse"), Texture = Loc("texture0"), St = Loc("uvST"), Flip = Loc("flipV"), Ambient = Loc("ambient"),
+            Type = Loc("lightType"), Pos = Loc("lightPos"), Dir = Loc("lightDir"),
+            LightColor = Loc("lightColor"), Range = Loc("lightRange"), Cone = Loc("lightCone"),
+        };
+        _programs[(lights, positional)] = program;
+        return program;
     }
 
     public void Dispose()
     {
         foreach (var gpu in _meshes.Values) Unload(gpu);
         _meshes.Clear();
-        if (_program is { } p) Raylib_cs.Raylib.UnloadShader(p);
-        _program = null;
+        foreach (var p in _programs.Values) if (p is not null) Raylib_cs.Raylib.UnloadShader(p.Shader);
+        _programs.Clear();
     }
 }
 
 /// <summary>GLSL of the mesh path: Lambert lighting in world space, or the plain textured colour.</summary>
 internal static class MeshShaderSource
 {
+    // LIGHTS (the count, when lit) and POSITIONAL (some light has a position) are defined per variant.
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -333,51 +356,58 @@ internal static class MeshShaderSource
         uniform mat4 matNormal;
         uniform vec4 uvST;
         uniform int flipV;
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
+        #ifdef LIGHTS
         out vec3 fragNormal;
+        #endif
+        #ifdef POSITIONAL
+        out vec3 fragPosition;
+        #endif
 
         void main() {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             vec2 uv = vertexTexCoord * uvST.xy + uvST.zw;
             fragTexCoord = flipV == 1 ? vec2(uv.x, 1.0 - uv.y) : uv;
+        #ifdef LIGHTS
             fragNormal = mat3(matNormal) * vertexNormal;
+        #endif
+        #ifdef POSITIONAL
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string Fragment = """
         #version 330
-        #define MAX_LIGHTS 8
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int lit;
-        uniform vec3 ambient;
-        uniform int lightCount;
-        uniform int lightType[MAX_LIGHTS];
-        uniform vec3 lightPos[MAX_LIGHTS];
-        uniform vec3 lightDir[MAX_LIGHTS];
-        uniform vec3 lightColor[MAX_LIGHTS];
-        uniform float lightRange[MAX_LIGHTS];
-        uniform vec2 lightCone[MAX_LIGHTS];
         out vec4 finalColor;
+        #ifdef LIGHTS
+        in vec3 fragNormal;
+        uniform vec3 ambient;
+        uniform int lightType[LIGHTS];
+        uniform vec3 lightDir[LIGHTS];
+        uniform vec3 lightColor[LIGHTS];
+        #endif
+        #ifdef POSITIONAL
+        in vec3 fragPosition;
+        uniform vec3 lightPos[LIGHTS];
+        uniform float lightRange[LIGHTS];
+        uniform vec2 lightCone[LIGHTS];
+        #endif
 
         void main() {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            if (lit == 0) { finalColor = base; return; }
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+        #ifdef LIGHTS
+            // Interpolated unit normals are a little short between vertices; Lambert light hardly shows it.
+            vec3 n = gl_FrontFacing ? fragNormal : -fragNormal;
             vec3 light = ambient;
-            for (int i = 0; i < MAX_LIGHTS; i++) {
-                if (i >= lightCount) break;
-                vec3 l;
+            for (int i = 0; i < LIGHTS; i++) {
+                vec3 l = -lightDir[i];
                 float fall = 1.0;
-                if (lightType[i] == 0) {
-                    l = -lightDir[i];
-                } else {
+        #ifdef POSITIONAL
+                if (lightType[i] != 0) {
                     vec3 d = lightPos[i] - fragPosition;
                     float dist = length(d);
                     l = d / max(dist, 1e-5);
@@ -387,9 +417,12 @@ internal static class MeshShaderSource
                     }
                     if (lightType[i] == 2) fall *= smoothstep(lightCone[i].y, lightCone[i].x, dot(-l, lightDir[i]));
                 }
+        #endif
                 light += lightColor[i] * max(dot(n, l), 0.0) * fall;
             }
-            finalColor = vec4(base.rgb * light, base.a);
+            base.rgb *= light;
+        #endif
+            finalColor = base;
         }
         """;
 }

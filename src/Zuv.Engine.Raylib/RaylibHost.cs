@@ -57,6 +57,12 @@ public sealed unsafe class RaylibHost : IDisposable
                 throw new InvalidOperationException("The window did not open: no usable OpenGL driver."
                     + string.Concat(opening.Entries.Where(e => e.Level != LogLevel.Info).Select(e => " " + e.Text)));
         }
+        try { _options.WindowOpened?.Invoke(); }
+        catch
+        {
+            RL.CloseWindow();
+            throw;
+        }
         if (fit)
         {
             FitToMonitor();
@@ -197,6 +203,9 @@ public sealed unsafe class RaylibHost : IDisposable
         int rate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
         return rate is > 0 and <= 1000 ? rate : 60;
     }
+
+    /// <summary>The frame rate the window is paced at now (0: as fast as it can).</summary>
+    public int PacedFps => _currentFps;
 
     /// <summary>A minimised or unfocused window drops to the idle rate; back in use it follows the normal rate again.</summary>
     void PaceFrames()

@@ -27,4 +27,7 @@ public sealed record RaylibHostOptions
     public float? FixedDeltaTime { get; init; }
     /// <summary>Raylib's own log lines at warning level and above go to the engine log; set true for all of them.</summary>
     public bool VerboseNativeLog { get; init; }
+    /// <summary>Called on the host's thread as soon as the window is open, before the host first touches the
+    /// world, so the world can be made ready on another thread meanwhile (the program builds its scene so).</summary>
+    public Action? WindowOpened { get; init; }
 }

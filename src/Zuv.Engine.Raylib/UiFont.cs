@@ -22,11 +22,96 @@ internal sealed unsafe class UiFont : IDisposable
     bool _dirty = true;
     bool _warned;
 
+    const int Padding = 4; // raylib's own for TrueType atlases
+    const int Ascii = 127 - 32;
+
+    // The face and its printable-ASCII glyphs, read and rasterised on another thread from the moment
+    // the font is made, so the first frame only uploads the atlas.
+    sealed class Prebaked
+    {
+        public byte[]? Face;
+        public Exception? Failure;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public bool Taken;
+    }
+
+    readonly Task<Prebaked> _prebake;
+
     public UiFont(string path, int index = 0)
     {
         _path = path;
         _index = index;
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        _prebake = Task.Run(() => Prebake(path, index));
+    }
+
+    static Prebaked Prebake(string path, int index)
+    {
+        var p = new Prebaked();
+        if (!File.Exists(path)) return p;
+        try { p.Face = FontFile.Face(File.ReadAllBytes(path), index); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            p.Failure = e;
+            return p;
+        }
+        var points = new int[Ascii];
+        for (int i = 0; i < Ascii; i++) points[i] = 32 + i;
+        fixed (byte* data = p.Face)
+        fixed (int* cp = points)
+            p.Glyphs = RL.LoadFontData(data, p.Face.Length, BakeSize, cp, Ascii, FontType.Default);
+        if (p.Glyphs == null) return p;
+        Rectangle* recs;
+        p.Atlas = RL.GenImageFontAtlas(p.Glyphs, &recs, Ascii, BakeSize, Padding, 0);
+        p.Recs = recs;
+        // As raylib's own loading does: each glyph's picture cut from the atlas.
+        for (int i = 0; i < Ascii; i++)
+        {
+            RL.UnloadImage(p.Glyphs[i].Image);
+            p.Glyphs[i].Image = RL.ImageFromImage(p.Atlas, recs[i]);
+        }
+        return p;
+    }
+
+    Prebaked? Ready()
+    {
+        try { return _prebake.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Warning("UI font could not be read ahead: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The read-ahead ASCII font when nothing more is needed; frees it once it cannot be used.</summary>
+    bool TryTakePrebaked(Prebaked? p, out Font font)
+    {
+        font = default;
+        if (p is null || p.Taken || p.Glyphs == null) return false;
+        if (_codepoints.Count != Ascii)
+        {
+            Free(p);
+            return false;
+        }
+        p.Taken = true;
+        font = new Font
+        {
+            BaseSize = BakeSize, GlyphCount = Ascii, GlyphPadding = Padding,
+            Texture = RL.LoadTextureFromImage(p.Atlas), Recs = p.Recs, Glyphs = p.Glyphs,
+        };
+        RL.UnloadImage(p.Atlas);
+        return true;
+    }
+
+    static void Free(Prebaked p)
+    {
+        if (p.Taken || p.Glyphs == null) return;
+        p.Taken = true;
+        RL.UnloadFontData(p.Glyphs, Ascii);
+        RL.MemFree(p.Recs);
+        RL.UnloadImage(p.Atlas);
     }
 
     public void Require(string text)
@@ -54,7 +139,8 @@ internal sealed unsafe class UiFont : IDisposable
             if (!_loaded) { _font = RL.GetFontDefault(); _loaded = false; }
             return;
         }
-        var points = _codepoints.ToArray();
+        var pre = Ready();
+        _face ??= pre?.Face;
         try { _face ??= FontFile.Face(File.ReadAllBytes(_path), _index); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -63,7 +149,11 @@ internal sealed unsafe class UiFont : IDisposable
             if (!_loaded) _font = RL.GetFontDefault();
             return;
         }
-        var font = RL.LoadFontFromMemory(".ttf", _face, BakeSize, points, points.Length);
+        if (!TryTakePrebaked(pre, out var font))
+        {
+            var points = _codepoints.ToArray();
+            font = RL.LoadFontFromMemory(".ttf", _face, BakeSize, points, points.Length);
+        }
         if (!RL.IsFontValid(font) || font.GlyphCount == 0)
         {
             Log.Warning($"UI font {_path} could not be loaded.");
@@ -93,6 +183,7 @@ internal sealed unsafe class UiFont : IDisposable
 
     public void Dispose()
     {
+        if (Ready() is { } p) Free(p);
         if (_loaded) RL.UnloadFont(_font);
         _loaded = false;
     }

@@ -64,3 +64,35 @@ public class SettingsTests
         foreach (var p in props) Assert.True(Equals(expected[p.Name], p.GetValue(settings)), $"Settings.{p.Name} is not bound from the configuration");
     }
 }
+
+public class HttpSettingsTests
+{
+    [Theory]
+    [InlineData("1e308", "1e308", 86400.0, null)]
+    [InlineData("0", "512", 60.0, "HttpIdleTimeoutSeconds refused, 60 s kept: The HTTP idle time-out must be a positive finite number of seconds, not 0.")]
+    [InlineData("-3", "512", 60.0, "HttpIdleTimeoutSeconds refused, 60 s kept: The HTTP idle time-out must be a positive finite number of seconds, not -3.")]
+    [InlineData("30", "0", 30.0, "HttpMaxBodyMegabytes refused, 536870912 bytes kept: the limit must be a positive finite number of megabytes, not 0.")]
+    public void Http_settings_are_clamped_or_refused_with_a_reason(string idle, string megabytes, double idleApplied, string? refused)
+    {
+        var savedIdle = Zuv.Engine.Net.WebRequest.IdleTimeout;
+        var savedLimit = Zuv.Engine.Net.WebRequest.MaxBodyBytes;
+        try
+        {
+            Zuv.Engine.Net.WebRequest.IdleTimeout = TimeSpan.FromSeconds(60);
+            Zuv.Engine.Net.WebRequest.MaxBodyBytes = Zuv.Engine.Net.WebRequest.DefaultMaxBodyBytes;
+            var dir = Directory.CreateTempSubdirectory("zuv-settings-").FullName;
+            var settings = Settings.From(Settings.Build(new[] { "--Zuv:HttpIdleTimeoutSeconds=" + idle, "--Zuv:HttpMaxBodyMegabytes=" + megabytes }, dir));
+            Directory.Delete(dir);
+            settings.Apply();
+            Assert.Equal(idleApplied, Zuv.Engine.Net.WebRequest.IdleTimeout.TotalSeconds);
+            if (refused is null) Assert.Empty(settings.Refused);
+            else Assert.Equal(refused, Assert.Single(settings.Refused));
+            if (megabytes == "1e308") Assert.Equal(long.MaxValue, Zuv.Engine.Net.WebRequest.MaxBodyBytes);
+        }
+        finally
+        {
+            Zuv.Engine.Net.WebRequest.IdleTimeout = savedIdle;
+            Zuv.Engine.Net.WebRequest.MaxBodyBytes = savedLimit;
+        }
+    }
+}

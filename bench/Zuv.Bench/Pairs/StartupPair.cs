@@ -12,7 +12,7 @@ namespace Zuv.Bench.Pairs;
 /// </summary>
 public sealed class StartupPair : IPair
 {
-    const string ProjectMarker = "[Program] end";
+    const string ProjectMarker = "[Program] closing after 1 frame";
     const string BaselineMarker = "first frame shown";
     string? _dataFolder;
     string? _project, _baseline;
@@ -37,7 +37,7 @@ public sealed class StartupPair : IPair
     public Figure RunProject()
     {
         Publish();
-        return new Figure(ChildProcess.MsToLine(_project!, ["--Zuv:Frames=1", $"--Zuv:DataFolder={_dataFolder}"], ProjectMarker), "ms");
+        return new Figure(ChildProcess.MsToLine(_project!, ["--Zuv:Frames=1", $"--Zuv:DataFolder={_dataFolder}", "--Zuv:WindowWidth=540", "--Zuv:WindowHeight=960"], ProjectMarker), "ms");
     }
 
     public Figure RunBaseline()

@@ -45,6 +45,8 @@ public abstract class UiSpritesPair : IPair, IDisposable
         _host = new RaylibHost(world, new RaylibHostOptions
         {
             Title = "Zuv bench " + Name, Width = 1280, Height = 720, TargetFps = 0, Resizable = false, Audio = false,
+            // As the program opens it on a machine that draws OpenGL on the CPU; both sides share the window.
+            Antialias = false,
         });
         var texture = Pattern();
         var sprite = Sprite.FromTexture(texture);

@@ -47,10 +47,16 @@ public partial class ZuvContent : Component
 
     public Camera[] RayCameras => _RayCameras;
 
-    protected override void OnEnabled()
+    protected override void OnEnabled() => SubscribeOrientation();
+
+    // A scene switched on at once enables this before the controller exists: the first frame subscribes then.
+    protected override void OnStart() => SubscribeOrientation();
+
+    void SubscribeOrientation()
     {
         var handler = Controller.Instance?.OrientationHandler;
-        if (handler is null) return;
+        if (handler is null || _Subscribed == handler) return;
+        if (_Subscribed != null) _Subscribed.OrientationChanged -= OnChangeOrientation;
         handler.OrientationChanged += OnChangeOrientation;
         _Subscribed = handler;
     }

@@ -40,12 +40,16 @@ public static class AppConfig
         return d < 0f ? 0.01f : d;
     }
 
-    /// <summary>A URL as it may be logged: the configuration host is never written to the log.</summary>
+    /// <summary>A URL as it may be logged: user information and query values hidden, and the
+    /// configuration host never written.</summary>
     public static string UrlForLog(string url)
     {
-        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(APP_CONFIG_URL)) return url;
-        if (!Uri.TryCreate(APP_CONFIG_URL, UriKind.Absolute, out var config) || !Uri.TryCreate(url, UriKind.Absolute, out var u)) return url;
-        if (!string.Equals(u.Authority, config.Authority, StringComparison.OrdinalIgnoreCase)) return url;
-        return u.Scheme + "://(config host)" + u.PathAndQuery;
+        if (string.IsNullOrEmpty(url)) return url;
+        var masked = Zuv.Engine.Net.UrlMask.ForLog(url);
+        if (string.IsNullOrEmpty(APP_CONFIG_URL)) return masked;
+        if (!Uri.TryCreate(APP_CONFIG_URL, UriKind.Absolute, out var config) || !Uri.TryCreate(url, UriKind.Absolute, out var u)) return masked;
+        if (!string.Equals(u.Host, config.Host, StringComparison.OrdinalIgnoreCase)) return masked;
+        int pathStart = masked.IndexOf('/', masked.IndexOf("://", StringComparison.Ordinal) + 3);
+        return u.Scheme + "://(config host)" + (pathStart < 0 ? "" : masked[pathStart..]);
     }
 }

@@ -21,11 +21,16 @@ public static class FileHelper
     /// separators or other invalid characters, no trailing dot or space. Ids and file names come
     /// from documents, so nothing else may reach the file system.
     /// </summary>
+    /// <summary>The longest file or folder name taken, in UTF-8 bytes.</summary>
+    public const int MaxComponentBytes = 255;
+
     public static bool IsSafePathComponent(string component)
     {
         if (string.IsNullOrEmpty(component) || component == "." || component == "..") return false;
         if (component.IndexOfAny(InvalidNameChars) >= 0) return false;
         if (component.EndsWith('.') || component.EndsWith(' ') || component.Trim().Length == 0) return false;
+        // Longer names cannot be made on the file systems in use; refusing them here says why.
+        if (System.Text.Encoding.UTF8.GetByteCount(component) > MaxComponentBytes) return false;
         return !Path.IsPathRooted(component);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
+using System.Text;
+using System.Text.Json;
 using Zuv.Engine.Frames;
 using Zuv.Engine.Json;
 using Zuv.Engine.Logging;
@@ -14,7 +15,8 @@ namespace App.Main;
 /// </summary>
 public class WebStorage : Component
 {
-    static readonly Regex Credentials = new("\"(ork|ors)\"(\\s*):(\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.Compiled);
+    /// <summary>How much of an error answer's body reaches the log.</summary>
+    internal const int LoggedErrorBodyChars = 300;
 
     public Task<T> GetPublicJson<T>(string url) where T : class => Json<T>(url, null);
 
@@ -24,15 +26,34 @@ public class WebStorage : Component
 
     public Task<byte[]> GetPublicBinary(string url, MyProgress.Item item) => Binary(url, item);
 
+    /// <summary>
+    /// Like <see cref="GetPublicBinary(string, MyProgress.Item)"/>, but the body goes to
+    /// <paramref name="path"/> as it arrives instead of into memory: true once the whole body is
+    /// there, false (with the file deleted) after a failure.
+    /// </summary>
+    public async Task<bool> GetPublicFile(string url, MyProgress.Item item, string path)
+    {
+        var request = WebRequest.Get(url);
+        request.SaveTo(path);
+        Send(request);
+        var stored = await Finish(request, item, "binary", _ =>
+        {
+            Log.Info("<color=cyan>-> SUCCESS [WebStorage GetPublicBinary]</color> url=" + AppConfig.UrlForLog(url));
+            return (object)true;
+        }, "GetPublicBinary");
+        return stored is not null;
+    }
+
     Task<T> Json<T>(string url, MyProgress.Item item) where T : class
     {
         WebRequest request;
         try { request = Start(url); }
         catch (Exception e) { return Task.FromException<T>(e); }
-        return Finish(request, item, "json", body =>
+        return Finish<T>(request, item, "json", body =>
         {
-            Log.Info("<color=cyan>-> SUCCESS [WebStorage GetPublicJson]</color> url=" + AppConfig.UrlForLog(url) + " json=" + MaskCredentials(body.Text));
-            return JsonReader.Read<T>(body.Text);
+            var text = body.Text;
+            Log.Info("<color=cyan>-> SUCCESS [WebStorage GetPublicJson]</color> url=" + AppConfig.UrlForLog(url) + " json=" + MaskCredentials(text));
+            return JsonReader.Read<T>(text);
         }, "GetPublicJson");
     }
 
@@ -51,9 +72,14 @@ public class WebStorage : Component
     static WebRequest Start(string url)
     {
         var request = WebRequest.Get(url);
+        Send(request);
+        return request;
+    }
+
+    static void Send(WebRequest request)
+    {
         request.SetRequestHeader("Content-Type", "application/json");
         request.Send();
-        return request;
     }
 
     static async Task<T> Finish<T>(WebRequest request, MyProgress.Item item, string progressName, Func<WebRequest, T> success, string operation)
@@ -70,7 +96,8 @@ public class WebStorage : Component
                     Log.Info(progressName + " -> " + progress.ToString(CultureInfo.InvariantCulture));
                     item.value = progress;
                     if (request.IsDone) break;
-                    await Frames.Next();
+                    // The end resumes this at once, not a frame later.
+                    await Task.WhenAny(request.Completion, NextFrame());
                 }
             }
 
@@ -78,7 +105,7 @@ public class WebStorage : Component
             {
                 var message = request.Error;
                 var text = request.Text;
-                if (!string.IsNullOrWhiteSpace(text)) message += "\n" + text;
+                if (!string.IsNullOrWhiteSpace(text)) message += "\n" + Shorten(text);
                 Log.Warning(string.Format(CultureInfo.InvariantCulture,
                     "<color=magenta>-> ERROR [WebStorage " + operation + "]</color> url= {0} result={1} code={2} message={3}",
                     AppConfig.UrlForLog(request.Url), request.Result, request.ResponseCode, message));
@@ -88,6 +115,50 @@ public class WebStorage : Component
         }
     }
 
-    /// <summary>The enciphered recognition credentials never reach the log.</summary>
-    internal static string MaskCredentials(string body) => Credentials.Replace(body, "\"$1\"$2:$3\"***\"");
+    static async Task NextFrame() => await Frames.Next();
+
+    static string Shorten(string text) => text.Length <= LoggedErrorBodyChars
+        ? text
+        : text[..LoggedErrorBodyChars] + $"… ({text.Length.ToString(CultureInfo.InvariantCulture)} characters)";
+
+    static readonly HashSet<string> CredentialKeys = new(StringComparer.Ordinal) { "ork", "ors" };
+
+    /// <summary>
+    /// The body with the values of the enciphered recognition credentials ("ork", "ors") replaced,
+    /// found by reading the document as the JSON reader does, so an escaped key is caught too; the
+    /// rest of the text is kept as it came. A body that does not read as JSON is not logged.
+    /// </summary>
+    internal static string MaskCredentials(string body)
+    {
+        if (string.IsNullOrEmpty(body)) return body;
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var spans = new List<(int start, int end)>();
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+            while (reader.Read())
+            {
+                if (reader.TokenType != JsonTokenType.PropertyName || !CredentialKeys.Contains(reader.GetString()!)) continue;
+                reader.Read();
+                int start = (int)reader.TokenStartIndex;
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                spans.Add((start, (int)reader.BytesConsumed));
+            }
+        }
+        catch (JsonException)
+        {
+            return "(" + body.Length.ToString(CultureInfo.InvariantCulture) + " characters that do not read as JSON, not logged)";
+        }
+        if (spans.Count == 0) return body;
+        var masked = new MemoryStream(bytes.Length);
+        int at = 0;
+        foreach (var (start, end) in spans)
+        {
+            masked.Write(bytes, at, start - at);
+            masked.Write("\"***\""u8);
+            at = end;
+        }
+        masked.Write(bytes, at, bytes.Length - at);
+        return Encoding.UTF8.GetString(masked.GetBuffer(), 0, (int)masked.Length);
+    }
 }

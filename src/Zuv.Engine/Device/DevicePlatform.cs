@@ -167,6 +167,9 @@ public sealed class DevicePlatform
     /// <summary>How long a request may go without receiving anything.</summary>
     public TimeSpan HttpIdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>The largest HTTP body taken, in bytes, after decompression.</summary>
+    public long HttpMaxBodyBytes { get; set; } = Net.WebRequest.DefaultMaxBodyBytes;
+
     /// <summary>How long a frame may wait for a slow video decoder: the window never blocks (0); a headless host may.</summary>
     public int VideoFrameWaitMilliseconds { get; set; }
 

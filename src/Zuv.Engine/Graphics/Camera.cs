@@ -48,9 +48,15 @@ public sealed class Camera : Component
     {
         get
         {
-            var cams = World.Current?.FindAll<Camera>();
+            var cams = World.Current?.Service<SceneIndex>().All<Camera>();
             if (cams is null || cams.Count == 0) return null;
-            return cams.FirstOrDefault(c => c.IsMain) ?? cams.OrderBy(c => c.Depth).First();
+            Camera? lowest = null;
+            for (int i = 0; i < cams.Count; i++)
+            {
+                if (cams[i].IsMain) return cams[i];
+                if (lowest is null || cams[i].Depth < lowest.Depth) lowest = cams[i]; // the first of equal depths, as a stable sort gives
+            }
+            return lowest;
         }
     }
 

@@ -82,6 +82,21 @@ public class Texture : IDisposable
     public ReadOnlySpan<byte> YuvPlanes => _yuv;
     public YuvColor YuvColor { get; private set; }
 
+    /// <summary>
+    /// As <see cref="SetYuv420"/>, taking <paramref name="planes"/> itself instead of a copy; it comes back
+    /// holding the texture's previous planes (or a new buffer), for the caller to fill next.
+    /// </summary>
+    public void TakeYuv420(ref byte[] planes, YuvColor color)
+    {
+        if (Format != TextureFormat.Rgba32) throw new InvalidOperationException("Only RGBA textures take planar pictures.");
+        int size = Yuv420.Size(Width, Height);
+        if (planes.Length != size) throw new ArgumentException($"Expected {size} bytes, got {planes.Length}.");
+        (_yuv, planes) = (planes, _yuv ?? new byte[size]);
+        YuvColor = color;
+        _yuvCurrent = _rgbaStale = true;
+        Version++;
+    }
+
     /// <summary>Sets the picture from a planar 4:2:0 picture of the texture's size (RGBA textures only).</summary>
     public void SetYuv420(ReadOnlySpan<byte> planes, YuvColor color)
     {

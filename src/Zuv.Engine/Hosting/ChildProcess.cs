@@ -35,7 +35,6 @@ public sealed class ChildProcess : IDisposable
     readonly Action<string?>? _errorLine;
     readonly ManualResetEventSlim _errorEnded = new(false);
     int _disposed;
-    volatile bool _wholeTree = true;
 
     ChildProcess(Process process, Action<string?>? errorLine)
     {
@@ -140,10 +139,10 @@ public sealed class ChildProcess : IDisposable
 
     public int? WaitForExit(int milliseconds) => WaitForExit(TimeSpan.FromMilliseconds(milliseconds));
 
-    /// <summary>Kills the child (and what it started) if it still runs.</summary>
+    /// <summary>Kills the child if it still runs (not what it started: an opener's browser is the user's).</summary>
     public void Kill()
     {
-        try { if (!Process.HasExited) Process.Kill(entireProcessTree: _wholeTree); }
+        try { if (!Process.HasExited) Process.Kill(); }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException) { }
     }
 
@@ -151,8 +150,6 @@ public sealed class ChildProcess : IDisposable
     /// when it exits, and killed only when the app exits first.</summary>
     public void ReleaseOnExit()
     {
-        // What it handed the address to is the user's now: only the child itself is ever killed.
-        _wholeTree = false;
         Process.EnableRaisingEvents = true;
         Process.Exited += (_, _) => Forget();
         if (HasExited) Forget();

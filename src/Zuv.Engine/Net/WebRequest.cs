@@ -1,5 +1,8 @@
+using System.Globalization;
+using System.Net;
 using System.Net.Http.Headers;
 using Zuv.Engine.Frames;
+using Zuv.Engine.Logging;
 
 namespace Zuv.Engine.Net;
 
@@ -9,23 +12,72 @@ public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolErr
 /// One HTTP GET over the process-wide client. The transfer runs off the main thread; the end of
 /// the request is delivered on the main thread through the world's context, so <see cref="IsDone"/>
 /// and the result fields change only between frames. No overall time-out: a connection that sends
-/// nothing for <see cref="IdleTimeout"/> ends as a connection error.
+/// nothing for <see cref="IdleTimeout"/> ends as a connection error. Only a final status of
+/// 200 to 299 is a success; redirects are followed up to <see cref="MaxRedirects"/>, to http and
+/// https only. A body (after decompression) larger than <see cref="MaxBodyBytes"/> is cut off.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    /// <summary>Connections held open to one server at a time; further requests wait for one.</summary>
+    public const int MaxConnectionsPerServer = 16;
+    public const int MaxRedirects = 5;
+    /// <summary>How often a GET that failed before any byte of its body arrived is sent again.</summary>
+    public const int MaxRetries = 2;
+    /// <summary>The longest idle time-out taken; longer settings are clamped to it.</summary>
+    public static readonly TimeSpan MaxIdleTimeout = TimeSpan.FromDays(1);
+    /// <summary>The default body limit: the largest content file a target may carry.</summary>
+    public const long DefaultMaxBodyBytes = 512L * 1024 * 1024;
+    /// <summary>How much of an error answer's body is kept for the log.</summary>
+    const int MaxErrorBodyBytes = 64 * 1024;
+    const int BufferSize = 128 * 1024;
+
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        AutomaticDecompression = DecompressionMethods.All,
+        AllowAutoRedirect = false,
+        MaxConnectionsPerServer = MaxConnectionsPerServer,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = Timeout.InfiniteTimeSpan,
+        // A body we stop reading closes its connection rather than being read to its end.
+        MaxResponseDrainSize = 0,
+        PlaintextStreamFilter = (context, _) => ValueTask.FromResult<Stream>(new HeaderNameStream(context.PlaintextStream)),
     })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    { Timeout = Timeout.InfiniteTimeSpan, DefaultRequestVersion = HttpVersion.Version11, DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact };
 
-    /// <summary>How long a request may go without receiving anything (a setting).</summary>
+    /// <summary>How long a request may go without receiving anything (a setting of the world's platform).
+    /// Values above <see cref="MaxIdleTimeout"/> are clamped; zero, negative and infinite values are refused.</summary>
     public static TimeSpan IdleTimeout
     {
         get => Device.DevicePlatform.Current.HttpIdleTimeout;
-        set => Device.DevicePlatform.Current.HttpIdleTimeout = value;
+        set
+        {
+            if (value <= TimeSpan.Zero || value == Timeout.InfiniteTimeSpan)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP idle time-out must be a positive time.");
+            Device.DevicePlatform.Current.HttpIdleTimeout = value > MaxIdleTimeout ? MaxIdleTimeout : value;
+        }
+    }
+
+    /// <summary>Sets the idle time-out from seconds, as settings give it: refused with a clear
+    /// message unless a positive finite number, clamped to <see cref="MaxIdleTimeout"/>.</summary>
+    public static void SetIdleTimeoutSeconds(double seconds)
+    {
+        if (IdleTimeoutProblem(seconds) is { } problem) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, problem);
+        IdleTimeout = seconds >= MaxIdleTimeout.TotalSeconds ? MaxIdleTimeout : TimeSpan.FromSeconds(Math.Max(seconds, 0.001));
+    }
+
+    /// <summary>Why a setting of the idle time-out in seconds is refused, or null when it is taken.</summary>
+    public static string? IdleTimeoutProblem(double seconds) => double.IsFinite(seconds) && seconds > 0 ? null
+        : "The HTTP idle time-out must be a positive finite number of seconds, not " + seconds.ToString(CultureInfo.InvariantCulture) + ".";
+
+    /// <summary>The largest body taken, in bytes, counted after decompression (a setting of the world's platform).</summary>
+    public static long MaxBodyBytes
+    {
+        get => Device.DevicePlatform.Current.HttpMaxBodyBytes;
+        set
+        {
+            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP body limit must be a positive number of bytes.");
+            Device.DevicePlatform.Current.HttpMaxBodyBytes = value;
+        }
     }
 
     readonly Uri _uri;
@@ -34,6 +86,7 @@ public sealed class WebRequest : IDisposable
     readonly CancellationTokenSource _disposed = new();
     volatile float _progress;
     bool _sent;
+    string? _filePath;
 
     public string Url { get; }
     public bool IsDone { get; private set; }
@@ -41,8 +94,18 @@ public sealed class WebRequest : IDisposable
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     public long ResponseCode { get; private set; }
     public string Error { get; private set; } = "";
+    /// <summary>The body; for a request saved to a file, only the body of an error answer.</summary>
     public byte[] Data { get; private set; } = Array.Empty<byte>();
-    public string Text => System.Text.Encoding.UTF8.GetString(Data);
+    /// <summary>The body as UTF-8 text, without a leading byte-order mark.</summary>
+    public string Text
+    {
+        get
+        {
+            var data = Data;
+            int skip = data.Length >= 3 && data[0] == 0xEF && data[1] == 0xBB && data[2] == 0xBF ? 3 : 0;
+            return System.Text.Encoding.UTF8.GetString(data, skip, data.Length - skip);
+        }
+    }
     /// <summary>Completes on the main thread when the request has ended, whatever its result.</summary>
     public Task Completion => _completion.Task;
 
@@ -57,10 +120,20 @@ public sealed class WebRequest : IDisposable
     {
         ArgumentNullException.ThrowIfNull(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
-            throw new UriFormatException("Not an absolute URL: " + url);
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new UriFormatException("Not an absolute URL: " + UrlMask.ForLog(url));
+        if (!IsFetched(uri))
             throw new NotSupportedException("Only http and https are fetched: " + uri.Scheme);
         return new WebRequest(url, uri);
+    }
+
+    /// <summary>
+    /// Writes a successful body to <paramref name="path"/> as it arrives instead of holding it in
+    /// memory. The file is created or replaced; after a failure it is deleted. Call before <see cref="Send"/>.
+    /// </summary>
+    public void SaveTo(string path)
+    {
+        if (_sent) throw new InvalidOperationException("Set the file before sending.");
+        _filePath = Path.GetFullPath(path);
     }
 
     public void SetRequestHeader(string name, string value) => _headers.Add((name, value));
@@ -70,85 +143,209 @@ public sealed class WebRequest : IDisposable
     {
         if (_sent) throw new InvalidOperationException("A request is sent once.");
         _sent = true;
-        // The end is delivered to the main thread of the world this request belongs to.
-        var idleTimeout = IdleTimeout;
-        OutsideWork.Run(FrameSynchronizationContext.CallersWorld(), _ => TransferAsync(idleTimeout), r =>
+        // The settings of the caller's world hold for the whole transfer; its end is delivered to that world's main thread.
+        var limits = new Limits(IdleTimeout, MaxBodyBytes);
+        OutsideWork.Run(FrameSynchronizationContext.CallersWorld(), _ => TransferAsync(limits), r =>
         {
-            var (result, code, error, data) = r.Value;
-            if (!r.Succeeded) (result, code, error, data) = (WebRequestResult.DataProcessingError, 0, r.Error?.Message ?? "cancelled", Array.Empty<byte>());
-            Result = result;
-            ResponseCode = code;
-            Error = error;
-            Data = data;
+            var outcome = r.Value ?? new Outcome { Result = WebRequestResult.DataProcessingError, Error = r.Error?.Message ?? "cancelled" };
+            Result = outcome.Result;
+            ResponseCode = outcome.Code;
+            Error = outcome.Error;
+            Data = outcome.Data;
             IsDone = true;
             _completion.TrySetResult();
         });
         return Completion;
     }
 
-    async Task<(WebRequestResult, long, string, byte[])> TransferAsync(TimeSpan idleTimeout)
+    static bool IsFetched(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
+
+    readonly record struct Limits(TimeSpan Idle, long MaxBody);
+
+    sealed class Outcome
     {
-        var result = WebRequestResult.Success;
-        long code = 0;
-        string error = "";
-        byte[] data = Array.Empty<byte>();
+        public WebRequestResult Result = WebRequestResult.Success;
+        public long Code;
+        public string Error = "";
+        public byte[] Data = Array.Empty<byte>();
+        /// <summary>Set once a byte of the body has arrived: from then on the GET is not sent again.</summary>
+        public bool BodyStarted;
+    }
+
+    async Task<Outcome> TransferAsync(Limits limits)
+    {
+        var outcome = new Outcome();
+        for (int attempt = 0; ; attempt++)
+        {
+            outcome = new Outcome();
+            bool retry = await AttemptAsync(outcome, limits).ConfigureAwait(false);
+            if (!retry || attempt >= MaxRetries || _disposed.IsCancellationRequested) break;
+            int backoff = 100 * (attempt + 1);
+            Log.Warning($"[WebRequest] GET {UrlMask.ForLog(Url)} failed before its body ({outcome.Error}); sending it again in {backoff} ms");
+            try { await Task.Delay(backoff, _disposed.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { break; }
+        }
+        if (outcome.Result != WebRequestResult.Success && _filePath is not null) TryDelete(_filePath);
+        return outcome;
+    }
+
+    /// <summary>One attempt, redirects included; true when it failed in a way worth sending again.</summary>
+    async Task<bool> AttemptAsync(Outcome o, Limits limits)
+    {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
+        var timeout = limits.Idle;
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, _uri);
-            foreach (var (name, value) in _headers)
+            var uri = _uri;
+            for (int redirects = 0; ; redirects++)
             {
-                if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+                idle.CancelAfter(timeout);
+                using var message = NewMessage(uri);
+                using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+                o.Code = (long)response.StatusCode;
+                if (IsRedirect(o.Code))
                 {
-                    // A GET has no body, but the header lives on the content: send an empty one.
-                    message.Content = new ByteArrayContent(Array.Empty<byte>());
-                    message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(value);
+                    var location = response.Headers.Location;
+                    if (location is null) return Fail(o, WebRequestResult.ProtocolError, StatusLine(response) + ": a redirect without a Location");
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (!IsFetched(next)) return Fail(o, WebRequestResult.ProtocolError, StatusLine(response) + ": a redirect to " + next.Scheme + " is not followed");
+                    if (redirects >= MaxRedirects) return Fail(o, WebRequestResult.ProtocolError, StatusLine(response) + $": more than {MaxRedirects} redirects");
+                    uri = next;
+                    continue;
                 }
-                else message.Headers.TryAddWithoutValidation(name, value);
-            }
 
-            idle.CancelAfter(idleTimeout);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
-            code = (long)response.StatusCode;
-            long? length = response.Content.Headers.ContentLength;
-            using var body = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
-            await using (var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
-            {
-                var buffer = new byte[81920];
-                while (true)
+                bool success = o.Code is >= 200 and <= 299;
+                long limit = success ? limits.MaxBody : MaxErrorBodyBytes;
+                long? length = response.Content.Headers.ContentLength;
+                if (success && length > limit)
+                    return Fail(o, WebRequestResult.DataProcessingError, TooLarge(length.Value + " bytes announced", limit));
+
+                await using var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+                if (success && _filePath is not null)
                 {
-                    idle.CancelAfter(idleTimeout);
-                    int n = await stream.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
-                    if (n == 0) break;
-                    body.Write(buffer, 0, n);
-                    if (length is > 0) _progress = Math.Min(1f, (float)body.Length / length.Value);
+                    FileStream file;
+                    // Unbuffered: the copy already writes in large blocks.
+                    try { file = new FileStream(_filePath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        return Fail(o, WebRequestResult.DataProcessingError, "The body cannot be stored: " + e.Message);
+                    }
+                    await using var _ = file;
+                    if (!await CopyAsync(stream, file, length, limit, truncate: false, idle, timeout, o).ConfigureAwait(false)) return false;
+                    await file.FlushAsync(idle.Token).ConfigureAwait(false);
                 }
+                else
+                {
+                    using var body = new MemoryStream();
+                    bool complete = await CopyAsync(stream, body, success ? length : null, limit, truncate: !success, idle, timeout, o).ConfigureAwait(false);
+                    if (!complete) return false;
+                    o.Data = body.ToArray();
+                }
+
+                if (!success)
+                {
+                    o.Result = WebRequestResult.ProtocolError;
+                    o.Error = StatusLine(response);
+                    return false;
+                }
+                _progress = 1f;
+                return false;
             }
-            data = body.ToArray();
-            if (code >= 400)
-            {
-                result = WebRequestResult.ProtocolError;
-                error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
-            }
-            else _progress = 1f;
         }
         catch (OperationCanceledException) when (!_disposed.IsCancellationRequested)
         {
-            result = WebRequestResult.ConnectionError;
-            error = "Request timeout: nothing received for " + idleTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+            Fail(o, WebRequestResult.ConnectionError, "Request timeout: nothing received for " + timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+            return false;
         }
         catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException or OperationCanceledException)
         {
-            result = WebRequestResult.ConnectionError;
-            error = e.InnerException?.Message is { Length: > 0 } inner ? e.Message + " (" + inner + ")" : e.Message;
+            string error = e.InnerException?.Message is { Length: > 0 } inner && inner != e.Message ? e.Message + " (" + inner + ")" : e.Message;
+            Fail(o, WebRequestResult.ConnectionError, error);
+            return !o.BodyStarted && !_disposed.IsCancellationRequested;
         }
         catch (Exception e)
         {
-            result = WebRequestResult.DataProcessingError;
-            error = e.Message;
+            Fail(o, WebRequestResult.DataProcessingError, e.Message);
+            return false;
         }
+    }
 
-        return (result, code, error, data);
+    /// <summary>Copies the body, counting what arrives against the limit; false when it ended the request.</summary>
+    async Task<bool> CopyAsync(Stream from, Stream to, long? length, long limit, bool truncate, CancellationTokenSource idle, TimeSpan timeout, Outcome o)
+    {
+        // A body announced small needs no large buffer.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(length is > 0 and < BufferSize ? (int)length.Value + 1 : BufferSize);
+        try { return await CopyBlocksAsync(from, to, buffer, length, limit, truncate, idle, timeout, o).ConfigureAwait(false); }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    async Task<bool> CopyBlocksAsync(Stream from, Stream to, byte[] buffer, long? length, long limit, bool truncate, CancellationTokenSource idle, TimeSpan timeout, Outcome o)
+    {
+        long total = 0;
+        while (true)
+        {
+            idle.CancelAfter(timeout);
+            int n = await from.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+            if (n == 0) return true;
+            o.BodyStarted = true;
+            if (total + n > limit)
+            {
+                if (truncate)
+                {
+                    to.Write(buffer, 0, (int)(limit - total));
+                    return true;
+                }
+                Fail(o, WebRequestResult.DataProcessingError, TooLarge("more than that arrived", limit));
+                return false;
+            }
+            try { await to.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false); }
+            catch (IOException e)
+            {
+                Fail(o, WebRequestResult.DataProcessingError, "The body cannot be stored: " + e.Message);
+                return false;
+            }
+            total += n;
+            if (length is > 0) _progress = Math.Min(1f, (float)total / length.Value);
+        }
+    }
+
+    HttpRequestMessage NewMessage(Uri uri)
+    {
+        var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        foreach (var (name, value) in _headers)
+        {
+            if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+            {
+                // HttpClient keeps Content-Type on a body, and a GET with a body is never sent
+                // again on a fresh connection: the header goes out under a stand-in name that the
+                // connection's stream renames, and the GET carries no body.
+                _ = MediaTypeHeaderValue.Parse(value);
+                message.Headers.TryAddWithoutValidation(HeaderNameStream.StandIn, value);
+            }
+            else message.Headers.TryAddWithoutValidation(name, value);
+        }
+        return message;
+    }
+
+    static bool IsRedirect(long code) => code is 301 or 302 or 303 or 307 or 308;
+
+    static string StatusLine(HttpResponseMessage r) =>
+        $"HTTP/{r.Version.Major}.{r.Version.Minor} {(int)r.StatusCode} {r.ReasonPhrase}".TrimEnd();
+
+    static string TooLarge(string what, long limit) =>
+        $"Body too large: {what}; the limit is {limit.ToString(CultureInfo.InvariantCulture)} bytes";
+
+    static bool Fail(Outcome o, WebRequestResult result, string error)
+    {
+        o.Result = result;
+        o.Error = error;
+        return false;
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Releases the request; a transfer still running is abandoned.</summary>

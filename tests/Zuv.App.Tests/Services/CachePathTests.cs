@@ -41,6 +41,23 @@ public class CachePathTests
         Assert.Equal(2, log.Warnings.Count);
     }
 
+    [Theory]
+    [InlineData("n", 255, true)]
+    [InlineData("n", 256, false)]
+    [InlineData("日", 85, true)] // 255 bytes
+    [InlineData("日", 86, false)] // 258 bytes in 86 characters
+    public void A_name_longer_than_the_file_system_takes_is_refused(string piece, int times, bool safe)
+    {
+        var name = string.Concat(Enumerable.Repeat(piece, times));
+        Assert.Equal(safe, FileHelper.IsSafePathComponent(name));
+        if (safe)
+        {
+            Assert.True(FileHelper.TryGetCachePath(out var path, "t", name));
+            Directory.CreateDirectory(path);
+            Directory.Delete(path);
+        }
+    }
+
     [Fact]
     public void The_cache_root_lies_in_the_data_folder()
     {

@@ -105,10 +105,27 @@ public class UtilTests
         AppConfig.APP_CONFIG_URL = "https://config.example:8443/cl-app-config/zuv/v2/appconfig.json";
         try
         {
-            Assert.Equal("https://(config host)/cl-app-config/zuv/v2/appconfig.json?t=1", AppConfig.UrlForLog(AppConfig.APP_CONFIG_URL + "?t=1"));
+            Assert.Equal("https://(config host)/cl-app-config/zuv/v2/appconfig.json?t=***", AppConfig.UrlForLog(AppConfig.APP_CONFIG_URL + "?t=1"));
+            Assert.Equal("https://(config host)/x", AppConfig.UrlForLog("https://user:pw@config.example/x"));
             Assert.Equal("https://cdn.example/a.png", AppConfig.UrlForLog("https://cdn.example/a.png"));
         }
         finally { AppConfig.APP_CONFIG_URL = saved; }
+    }
+}
+
+public class UrlMaskTests
+{
+    [Theory]
+    [InlineData("https://cdn.example/a.png", "https://cdn.example/a.png")]
+    [InlineData("https://user:secret@cdn.example:8080/a.png", "https://***@cdn.example:8080/a.png")]
+    [InlineData("http://cdn.example/a.png?token=abc&sig=x%20y", "http://cdn.example/a.png?token=***&sig=***")]
+    [InlineData("http://cdn.example/a?flag&=v&", "http://cdn.example/a?***&=***&")]
+    [InlineData("http://u@cdn.example/p@q?k=v#frag", "http://***@cdn.example/p@q?k=***#frag")]
+    [InlineData("not a url?key=secret", "not a url?key=***")]
+    public void User_information_and_query_values_never_reach_the_log(string url, string logged)
+    {
+        Assert.Equal(logged, Zuv.Engine.Net.UrlMask.ForLog(url));
+        Assert.Equal(logged, AppConfig.UrlForLog(url));
     }
 }
 

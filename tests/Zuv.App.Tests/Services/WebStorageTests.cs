@@ -74,8 +74,10 @@ public class WebStorageTests : IDisposable
     {
         var url = $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/x.json";
         Assert.Null(Await(() => _storage.GetPublicJson<Doc>(url)));
-        var warning = Assert.Single(_log.Warnings);
+        var warning = Assert.Single(_log.Warnings, w => w.StartsWith("<color=magenta>"));
         Assert.StartsWith("<color=magenta>-> ERROR [WebStorage GetPublicJson]</color> url= " + url + " result=ConnectionError code=0 message=", warning);
+        // A refused connection never got to a body, so it was tried again first.
+        Assert.Equal(Zuv.Engine.Net.WebRequest.MaxRetries, _log.Warnings.Count(w => w.StartsWith("[WebRequest] GET " + url + " failed before its body")));
     }
 
     [Fact]
@@ -187,6 +189,23 @@ public class WebStorageTests : IDisposable
         Assert.DoesNotContain("c2VjcmV0", line);
         Assert.DoesNotContain("b3RoZXI=", line);
         Assert.EndsWith("json={\"settings\":[{\"os\":\"android\",\"ork\" : \"***\",\"ors\":\"***\"}]}", line);
+    }
+    [Fact]
+    public void A_document_that_starts_with_a_byte_order_mark_reads()
+    {
+        _server.Route("/bom.json", s => LoopbackServer.Respond(s, 200, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"name\":\"a\"}")], "application/json"));
+        Assert.Equal("a", Await(() => _storage.GetPublicJson<Doc>(_server.Url("/bom.json"))).name);
+    }
+
+    [Theory]
+    [InlineData("{\"\\u006frk\":\"c2VjcmV0\",\"name\":\"a\"}", "{\"\\u006frk\":\"***\",\"name\":\"a\"}")]
+    [InlineData("{\"o\\u0072s\" : \"c2VjcmV0\"}", "{\"o\\u0072s\" : \"***\"}")]
+    [InlineData("{\"s\":[{\"ork\":{\"k\":\"c2VjcmV0\"}},{\"ors\":[\"c2VjcmV0\"]}]}", "{\"s\":[{\"ork\":\"***\"},{\"ors\":\"***\"}]}")]
+    [InlineData("{\"ork\":\"c2VjcmV0\"", "(17 characters that do not read as JSON, not logged)")]
+    public void The_credential_mask_reads_the_document_as_the_reader_does(string body, string logged)
+    {
+        Assert.Equal(logged, WebStorage.MaskCredentials(body));
+        Assert.DoesNotContain("c2VjcmV0", WebStorage.MaskCredentials(body));
     }
 }
 

@@ -14,6 +14,7 @@ public sealed class LoopbackServer : IDisposable
     readonly Dictionary<string, Func<Stream, Task>> _routes = new();
     readonly CancellationTokenSource _stop = new();
     readonly List<string> _requests = new();
+    int _connections;
 
     public LoopbackServer()
     {
@@ -45,6 +46,17 @@ public sealed class LoopbackServer : IDisposable
         }
     });
 
+    /// <summary>Writes a response head of its own: the status line and the header lines as given.</summary>
+    public static Task WriteRawHead(Stream s, string statusLine, params string[] headers)
+        => s.WriteAsync(Encoding.ASCII.GetBytes(statusLine + "\r\n" + string.Concat(headers.Select(h => h + "\r\n")) + "\r\n")).AsTask();
+
+    /// <summary>A redirect answer with the given status and Location (none when null).</summary>
+    public void Redirect(string path, int status, string? location) => Route(path, s => WriteRawHead(s,
+        $"HTTP/1.1 {status} Redirect", location is null ? new[] { "Content-Length: 0" } : new[] { "Location: " + location, "Content-Length: 0" }));
+
+    /// <summary>Connections to all routes, counted as they are accepted.</summary>
+    public int Connections => Volatile.Read(ref _connections);
+
     public static async Task Respond(Stream s, int status, byte[] body, string contentType)
     {
         await WriteHead(s, status, body.Length, contentType);
@@ -65,6 +77,7 @@ public sealed class LoopbackServer : IDisposable
             TcpClient client;
             try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch { return; }
+            Interlocked.Increment(ref _connections);
             _ = Serve(client);
         }
     }

@@ -23,6 +23,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--Reachability=wifi"], "Zuv:Reachability=wifi", "none, mobile or lan" },
         { ["--Demo=yes"], "Zuv:Demo=yes", "true or false" },
         { ["--HttpIdleTimeoutSeconds=0"], "Zuv:HttpIdleTimeoutSeconds=0", "above 0" },
+        { ["--HttpMaxBodyMegabytes=-1"], "Zuv:HttpMaxBodyMegabytes=-1", "a number of megabytes above 0" },
         { ["--ConfigUrl=ftp://host/appconfig.json"], "Zuv:ConfigUrl=ftp://host/appconfig.json", "an http or https URL" },
         { ["--Zuv:Colour=red"], "Zuv:Colour", "known settings: Demo, DemoPort" },
         { ["--Frames"], "Frames needs a value", "a whole number, 0 or more" },

@@ -96,6 +96,69 @@ public sealed class DesktopRunTests : IDisposable
         }
     }
 
+    static int[] FfmpegChildrenOf(int pid)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var child)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                // pid (comm) state ppid ...
+                var afterName = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (int.Parse(afterName[1]) == pid && stat.Contains("(ffmpeg)", StringComparison.Ordinal)) found.Add(child);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        }
+        return found.ToArray();
+    }
+
+    static bool Gone(int pid)
+    {
+        try { return !File.Exists($"/proc/{pid}/stat") || File.ReadAllText($"/proc/{pid}/stat").Split(' ')[2] == "Z"; }
+        catch (IOException) { return true; }
+    }
+
+    [WindowFact]
+    public void SIGTERM_while_the_cards_video_plays_ends_its_decoders_before_the_end_line()
+    {
+        WindowGuard.RequireDisplay();
+        var prefs = new Zuv.Engine.Device.PreferenceStore(Path.Combine(Data, Zuv.Engine.Device.Preferences.FileName));
+        prefs.SetInt(App.Main.AppConfig.PREF_CAUTION_DONT_SHOW, 1);
+        Assert.True(prefs.Save());
+        using var process = Process.Start(ProgramProcess.Info(["--DataFolder=" + Data, "--PermissionPolicy=Granted", "--LookAt=2"]))!;
+        var lines = new List<string>();
+        var playing = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (lines) lines.Add(e.Data);
+            if (e.Data.Contains("[PlayState] OnEnter", StringComparison.Ordinal)) playing.Set();
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            Assert.True(playing.Wait(TimeSpan.FromSeconds(60)), "the card's content never played");
+            int[] decoders = [];
+            for (int i = 0; i < 100 && decoders.Length == 0; i++) { Thread.Sleep(100); decoders = FfmpegChildrenOf(process.Id); }
+            Assert.NotEmpty(decoders);
+
+            Assert.Equal(0, kill(process.Id, 15));
+            Assert.True(process.WaitForExit(30_000), "the program did not end after SIGTERM");
+            process.WaitForExit();
+            Assert.Equal(0, process.ExitCode);
+            lock (lines) Assert.Equal("I [Program] end", lines[^1]);
+            for (int i = 0; i < 50 && !decoders.All(Gone); i++) Thread.Sleep(100);
+            Assert.All(decoders, pid => Assert.True(Gone(pid), $"ffmpeg {pid} outlived the program"));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+    }
+
     [Fact]
     public void A_display_over_TCP_counts_when_its_server_takes_connections()
     {

@@ -60,6 +60,8 @@ public sealed class WindowRoadTests : IDisposable
     }
 
     const int Height = 960;
+    static readonly Color Ribbon = new(0.82f, 0.12f, 0.16f);
+    static readonly Color Gold = new(1f, 0.8f, 0.2f);
 
     static void Near(Texture shot, int x, int yFromTop, Color expected, float tolerance, string what)
         => PixelAssert.Near(shot, x, Height - 1 - yFromTop, expected, tolerance, what);
@@ -87,7 +89,7 @@ public sealed class WindowRoadTests : IDisposable
     }
 
     [WindowFact]
-    public void The_caution_notice_then_the_scan_screen_over_the_camera_view()
+    public void The_caution_notice_the_scan_screen_the_posters_content_and_its_photo_in_the_preview()
     {
         WindowGuard.RequireDisplay();
         using var road = Start();
@@ -112,7 +114,63 @@ public sealed class WindowRoadTests : IDisposable
 
         // Key 1 turns the camera to the poster; the recognition names it and the download starts.
         XPointer.PressKey(road.Host, '1');
-        road.Until(() => road.Controller.CurrentState is not AppController.ScanState, "the poster was never recognised");
-        Assert.IsType<AppController.DownloadState>(road.Controller.CurrentState);
+        road.Until(() => road.Controller.CurrentState is AppController.PlayState, "the poster's content never played");
+        road.Host.RunFrames(150);
+        var playing = road.Shot(Path.Combine(_dir, "playing.png"));
+        // The poster's content on the poster: its red "TAP ME" ribbon at the top, the gold star beside the sun.
+        Near(playing, 150, 275, Ribbon, 0.1f, "the tap ribbon");
+        Near(playing, 395, 445, Gold, 0.1f, "the star");
+        Assert.NotNull(road.Active("btn_Close"));
+
+        XPointer.Click(road.Host, road.Active("btn_Camera"));
+        road.Until(() => road.World.AllObjects().Any(o => o.Name == "btn_Save" && o.ActiveInHierarchy), "the photo preview never opened");
+        road.Host.RunFrames(60);
+        var preview = road.Shot(Path.Combine(_dir, "preview.png"));
+        // The photo, smaller, on the preview's dark ground, the ribbon in it; the save and share buttons below.
+        Near(preview, 20, 500, ScreenPanels.PreviewBackground, 0.05f, "the preview's ground");
+        Assert.True(AnyNear(preview, 120, 300, 420, 380, Ribbon, 0.1f), "the photo in the preview shows no tap ribbon");
+        Near(preview, 150, 860, ScreenPanels.Accent, 0.08f, "the save button");
+
+        // The preview closed, the content plays on; closed, scanning again.
+        XPointer.Click(road.Host, road.Active("btn_ClosePreview"));
+        road.Host.RunFrames(10);
+        Assert.IsType<AppController.PlayState>(road.Controller.CurrentState);
+        XPointer.Click(road.Host, road.Active("btn_Close"));
+        road.Until(() => road.Controller.CurrentState is AppController.ScanState, "closing the content never went back to scanning");
+    }
+
+    [WindowFact]
+    public void The_cards_video_and_picture_and_the_tickets_round_alpha_video_play_in_the_window()
+    {
+        WindowGuard.RequireDisplay();
+        using var road = Start();
+        road.Until(() => road.Controller?.UI.Caution.SceneObject.ActiveInHierarchy == true, "the caution notice never showed");
+        road.Host.RunFrames(30);
+        XPointer.Click(road.Host, road.Active("btn_CautionOK"));
+        road.Until(() => road.Controller.CurrentState is AppController.ScanState, "scanning never started");
+
+        XPointer.PressKey(road.Host, '2');
+        road.Until(() => road.Controller.CurrentState is AppController.PlayState, "the card's content never played");
+        road.Host.RunFrames(120);
+        var card = road.Shot(Path.Combine(_dir, "card.png"));
+        // The holiday snapshot's sky on the card's left, the test pattern's bars of the video on its right.
+        Assert.True(AnyNear(card, 80, 420, 200, 460, new Color(0.6f, 0.8f, 0.97f), 0.1f), "no sky of the card's picture");
+        Assert.True(AnyNear(card, 250, 460, 470, 580, new Color(1f, 1f, 0f), 0.12f), "no yellow bar of the card's video");
+        Assert.True(AnyNear(card, 250, 460, 470, 580, new Color(0f, 0f, 1f), 0.15f), "no blue bar of the card's video");
+
+        XPointer.Click(road.Host, road.Active("btn_Close"));
+        road.Until(() => road.Controller.CurrentState is AppController.ScanState, "closing the card never went back to scanning");
+        XPointer.PressKey(road.Host, '0');
+        road.Host.RunFrames(30);
+        XPointer.PressKey(road.Host, '3');
+        road.Until(() => road.Controller.CurrentState is AppController.PlayState, "the ticket's content never played");
+        road.Host.RunFrames(120);
+        var ticket = road.Shot(Path.Combine(_dir, "ticket.png"));
+        // The video's colours inside its disc; at the corners of its square the ticket shows through (the mask's black).
+        Assert.True(AnyNear(ticket, 110, 440, 220, 540, new Color(1f, 1f, 0f), 0.12f), "no colour of the alpha video in its disc");
+        Near(ticket, 98, 424, new Color(0.48f, 0.14f, 0.45f), 0.08f, "the ticket beside the disc");
+        Near(ticket, 228, 556, new Color(0.48f, 0.14f, 0.45f), 0.08f, "the ticket beside the disc");
+        // The lobby group's buttons, since the demo reports the lobby's network.
+        Assert.True(AnyNear(ticket, 280, 420, 370, 455, Ribbon, 0.1f), "no red PHOTO button of the lobby group");
     }
 }

@@ -211,7 +211,7 @@ public sealed class BrowserWindowTests : IDisposable
     /// <summary>Plain pages on 127.0.0.1: "red", "green" (full-page colours) and "to-ftp" (red, sending itself to an ftp: address).</summary>
     sealed class PageServer : IDisposable
     {
-        readonly HttpListener _listener = new();
+        readonly HttpListener _listener;
         readonly int _port;
 
         public PageServer()
@@ -219,13 +219,16 @@ public sealed class BrowserWindowTests : IDisposable
             for (int attempt = 0; ; attempt++)
             {
                 _port = Random.Shared.Next(20000, 60000);
+                // A listener whose start failed is closed for good: each try needs a new one.
+                var listener = new HttpListener();
                 try
                 {
-                    _listener.Prefixes.Add($"http://127.0.0.1:{_port}/");
-                    _listener.Start();
+                    listener.Prefixes.Add($"http://127.0.0.1:{_port}/");
+                    listener.Start();
+                    _listener = listener;
                     break;
                 }
-                catch (HttpListenerException) when (attempt < 20) { _listener.Prefixes.Clear(); }
+                catch (HttpListenerException) when (attempt < 20) { listener.Close(); }
             }
             _ = Serve();
         }

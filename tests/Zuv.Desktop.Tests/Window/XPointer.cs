@@ -21,6 +21,21 @@ public static class XPointer
     [DllImport("libXtst.so.6")] static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
     [DllImport("libX11.so.6")] static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
 
+    [DllImport("libX11.so.6")] static extern int XSetInputFocus(IntPtr display, ulong window, int revertTo, ulong time);
+
+    /// <summary>Gives the keyboard focus to that X window, or to none (0), as a user clicking elsewhere does.</summary>
+    public static void Focus(ulong window)
+    {
+        var display = XOpenDisplay(null);
+        Assert.True(display != IntPtr.Zero, "the X display cannot be opened");
+        try
+        {
+            XSetInputFocus(display, window, 1 /* RevertToPointerRoot */, 0 /* CurrentTime */);
+            XFlush(display);
+        }
+        finally { XCloseDisplay(display); }
+    }
+
     /// <summary>A press and release of the key with that X keysym (for letters and digits, its ASCII code) on the focused window.</summary>
     public static void PressKey(RaylibHost host, char key)
     {

@@ -30,4 +30,29 @@ public sealed class XPointerTests
         XPointer.Click(host, new Vector2(70, 230));
         Assert.Equal((1, 1), (lefts, rights));
     }
+
+    [WindowFact]
+    public void A_window_that_loses_the_focus_drops_to_its_idle_rate_and_comes_back_to_the_full_rate_with_it()
+    {
+        WindowGuard.RequireDisplay();
+        var world = new World { ScreenWidth = 200, ScreenHeight = 200 };
+        world.MakeCurrent();
+        using var host = new RaylibHost(world, new RaylibHostOptions { Width = 200, Height = 200, Audio = false, FollowMonitor = true, IdleFps = 10 });
+        var window = host.X11Window;
+        Assert.NotEqual(0UL, window);
+        XPointer.Focus(window);
+        Until(host, () => host.PacedFps > 10, "the focused window never ran at the full rate");
+        int full = host.PacedFps;
+
+        XPointer.Focus(0);
+        Until(host, () => host.PacedFps == 10, "the window without the focus kept its full rate");
+        XPointer.Focus(window);
+        Until(host, () => host.PacedFps == full, "the focused window did not come back to the full rate");
+    }
+
+    static void Until(RaylibHost host, Func<bool> condition, string what)
+    {
+        for (int i = 0; i < 60 && !condition(); i++) host.RunFrames(1);
+        Assert.True(condition(), what);
+    }
 }

@@ -94,7 +94,9 @@ public class SequenceAndTaskTests
         }, maxFrames: 1_000_000); // the thread-pool step takes wall time, not frames
         Assert.Equal(1, frames[0]);
         Assert.Equal(13, frames[1]);
-        Assert.True(frames[2] > frames[1]);
+        // Posted back from the pool, it runs when the main thread next drains its queue: in that same
+        // frame when the pool was quick, else in a later one.
+        Assert.True(frames[2] >= frames[1]);
     }
 
     [Fact]

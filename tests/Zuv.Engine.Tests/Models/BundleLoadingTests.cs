@@ -322,6 +322,6 @@ public sealed class BundleLoadingTests : IDisposable
             .GetComponentInChildren<MeshView>()!.Mesh!;
         Assert.Equal([new Vector3(0, 0, 0), new Vector3(-1, 0, 0), new Vector3(0, 1, 0)], mesh.Vertices); // mirrored on x
         Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitZ, n));
-        Assert.Equal([2, 1, 0], mesh.Triangles);
+        Assert.Equal([2, 0, 1], mesh.Triangles); // counter-clockwise in the file, clockwise in the engine
     }
 }

@@ -176,9 +176,10 @@ public static class DemoContent
     static IEnumerable<JsonObject> TicketOverlays(string folder, bool lobby)
     {
         if (File.Exists(Path.Combine(folder, "content/ticket/sprite.mp4")))
+            // The file holds colour and mask side by side; the overlay shows one half, a square.
             yield return Overlay(1, OverlayType.VideoAlpha, "sprite.mp4", new()
             {
-                ["pxWidth"] = "320", ["pxHeight"] = "160", ["pxCenterX"] = "-120", ["pxCenterY"] = "0",
+                ["pxWidth"] = "220", ["pxHeight"] = "220", ["pxCenterX"] = "-150", ["pxCenterY"] = "10",
                 ["layer"] = "1", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.4", ["isLoop"] = "true",
             },
                 lobby ? Event(JexEventType.OnTapped, JexActionType.FullScreenWithCameraActive, new() { ["gaActionName"] = "Sprite Full Screen" })
@@ -186,14 +187,14 @@ public static class DemoContent
                 Event(JexEventType.PassedTime, JexActionType.TakeOffFullScreen, new() { ["timeSeconds"] = "8" }));
         if (lobby)
         {
-            yield return Label(2, "photo.png", 100, 0, Event(JexEventType.OnTapped, JexActionType.TakePhoto, new() { ["gaActionName"] = "Ticket Photo" }));
-            yield return Label(3, "selfie.png", 60, -100, Event(JexEventType.OnTapped, JexActionType.InCamera, new()));
-            yield return Label(4, "back.png", 60, 100, Event(JexEventType.OnTapped, JexActionType.OutCamera, new()));
-            yield return Label(5, "switch.png", 150, 100, Event(JexEventType.OnTapped, JexActionType.SwitchCamera, new()));
+            yield return Label(2, "photo.png", 75, -60, Event(JexEventType.OnTapped, JexActionType.TakePhoto, new() { ["gaActionName"] = "Ticket Photo" }));
+            yield return Label(3, "selfie.png", 220, -60, Event(JexEventType.OnTapped, JexActionType.InCamera, new() { ["gaActionName"] = "Front Camera" }));
+            yield return Label(4, "back.png", 75, 60, Event(JexEventType.OnTapped, JexActionType.OutCamera, new() { ["gaActionName"] = "Rear Camera" }));
+            yield return Label(5, "switch.png", 220, 60, Event(JexEventType.OnTapped, JexActionType.SwitchCamera, new() { ["gaActionName"] = "Switch Camera" }));
             yield return Overlay(6, OverlayType.ScreenImage, "lobby.png", new()
             {
                 ["layer"] = "3", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.3",
-                ["drawArea"] = "0.6,0.12", ["aspect"] = "5,2", ["drawPosition"] = "0.5,0.1", ["contentMode"] = "1",
+                ["drawArea"] = "0.6,0.12", ["aspect"] = "5,2", ["drawPosition"] = "0.5,0.2", ["contentMode"] = "1",
             });
         }
         else
@@ -202,20 +203,20 @@ public static class DemoContent
             draw["ramdomActions"] = new JsonArray(
                 Event(JexEventType.None, JexActionType.StartOverlay, new() { ["targetOverlayId"] = "3", ["weight"] = "3" }),
                 Event(JexEventType.None, JexActionType.LoadUrl, new() { ["url"] = BaseUrl + "/pages/about_en.html", ["useInnerBrowser"] = "true", ["weight"] = "1" }));
-            yield return Label(2, "lucky.png", 100, 0, draw);
+            yield return Label(2, "lucky.png", 150, 0, draw);
             yield return Overlay(3, OverlayType.ScreenImage, "prize.png", new()
             {
                 ["layer"] = "3", ["initiallyHidden"] = "true", ["fadeDuration"] = "0.3",
-                ["drawArea"] = "0.6,0.12", ["aspect"] = "5,2", ["drawPosition"] = "0.5,0.1", ["contentMode"] = "1",
+                ["drawArea"] = "0.6,0.12", ["aspect"] = "5,2", ["drawPosition"] = "0.5,0.2", ["contentMode"] = "1",
             },
                 Event(JexEventType.PassedTime, JexActionType.StopOverlay, new() { ["timeSeconds"] = "3", ["targetOverlayId"] = "3" }));
         }
     }
 
-    /// <summary>A 150 x 60 label on the ticket's stub side, at the given centre.</summary>
+    /// <summary>A 130 x 52 label on the ticket's right half, at the given centre (y down, as the document counts it).</summary>
     static JsonObject Label(int id, string file, int x, int y, JsonObject tap) => Overlay(id, OverlayType.Image, file, new()
     {
-        ["pxWidth"] = "150", ["pxHeight"] = "60", ["pxCenterX"] = Text(150 + x / 2), ["pxCenterY"] = Text(y),
+        ["pxWidth"] = "130", ["pxHeight"] = "52", ["pxCenterX"] = Text(x), ["pxCenterY"] = Text(y),
         ["layer"] = "2", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.3",
     }, tap);
 

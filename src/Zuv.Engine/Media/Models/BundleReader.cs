@@ -122,6 +122,7 @@ internal static class BundleReader
             var normals = p.GetVertexAccessor("NORMAL") is { } n3 ? Vectors3(n3) : [];
             var uvs = p.GetVertexAccessor("TEXCOORD_0") is { } t2 ? Uvs(t2) : [];
             var triangles = Triangles(p, vertices.Length);
+            GltfSpace.SwapWinding(triangles);
             Vector4[]? joints = null, weights = null;
             if (p.GetVertexAccessor("JOINTS_0") is { } j && p.GetVertexAccessor("WEIGHTS_0") is { } w && j.Count == vertices.Length && w.Count == vertices.Length)
             {

@@ -19,6 +19,23 @@ internal static class GltfSpace
 
     public static Vector2 Uv(Vector2 uv) => new(uv.X, 1 - uv.Y);
 
+    /// <summary>
+    /// The mirror turns glTF's counter-clockwise front faces clockwise as seen in the engine, whose front
+    /// faces are clockwise: each triangle's last two corners swap on the way in and out.
+    /// </summary>
+    public static int[] Winding(int[] triangles)
+    {
+        var t = (int[])triangles.Clone();
+        for (int i = 0; i + 2 < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+        return t;
+    }
+
+    /// <summary><see cref="Winding"/> in place.</summary>
+    public static void SwapWinding(int[] t)
+    {
+        for (int i = 0; i + 2 < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+    }
+
     /// <summary>glTF colour factors are linear; the engine draws with gamma-encoded colours.</summary>
     public static float LinearToGamma(float c) => c <= 0.0031308f ? 12.92f * c : 1.055f * MathF.Pow(c, 1 / 2.4f) - 0.055f;
 

@@ -105,7 +105,7 @@ public sealed class ModelBundleBuilder
                 p.SetVertexAccessor("JOINTS_0", Joints(joints));
                 p.SetVertexAccessor("WEIGHTS_0", Accessor(weights, DimensionType.VEC4));
             }
-            var view = _model.UseBufferView(MemoryMarshal.AsBytes(geometry.Triangles.Select(i => (uint)i).ToArray().AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
+            var view = _model.UseBufferView(MemoryMarshal.AsBytes(GltfSpace.Winding(geometry.Triangles).Select(i => (uint)i).ToArray().AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
             var indices = _model.CreateAccessor();
             indices.SetIndexData(view, 0, geometry.Triangles.Length, IndexEncodingType.UNSIGNED_INT);
             p.SetIndexAccessor(indices);

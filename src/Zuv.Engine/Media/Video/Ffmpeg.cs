@@ -29,5 +29,25 @@ internal static class Ffmpeg
     }
 
     /// <summary>Starts a child with its output on a pipe and its error text collected (the last 4 KB).</summary>
-    public static ChildProcess Start(string program, IEnumerable<string> arguments) => ChildProcess.Start(program, arguments);
+    public static ChildProcess Start(string program, IEnumerable<string> arguments)
+    {
+        var child = ChildProcess.Start(program, arguments);
+        WidenPipe(child.Output);
+        return child;
+    }
+
+    const int SetPipeSize = 1031; // F_SETPIPE_SZ
+    const int PipeBytes = 1 << 20;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    static extern int Fcntl(IntPtr fd, int command, int argument);
+
+    /// <summary>A pipe of 1 MB instead of 64 KB: a decoded picture crosses in a few large writes, not dozens of small ones.
+    /// Where the system refuses, the pipe stays as it is.</summary>
+    static void WidenPipe(Stream output)
+    {
+        if (!OperatingSystem.IsLinux() || output is not System.IO.Pipes.PipeStream pipe) return;
+        try { Fcntl(pipe.SafePipeHandle.DangerousGetHandle(), SetPipeSize, PipeBytes); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or ObjectDisposedException or InvalidOperationException) { }
+    }
 }

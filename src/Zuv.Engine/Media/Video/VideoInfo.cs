@@ -8,6 +8,8 @@ internal sealed record VideoInfo(int Width, int Height, double FrameRate, string
 {
     /// <summary>How the file's pictures turn into RGB: BT.709 when the stream says so, else BT.601 as ffmpeg's own conversion takes it.</summary>
     public Graphics.YuvColor Color { get; init; } = Graphics.YuvColor.Default;
+    /// <summary>The stream's own rate ("r_frame_rate"), which a decoder keeps when it is given none.</summary>
+    public string? RawFrameRateText { get; init; }
 
     /// <summary>Largest frame side accepted.</summary>
     public const int MaxSide = 4096;
@@ -47,6 +49,7 @@ internal sealed record VideoInfo(int Width, int Height, double FrameRate, string
         if (width <= 0 || height <= 0) throw new VideoException("the video has no frame size");
         if (width > MaxSide || height > MaxSide) throw new VideoException($"frames of {width}x{height} are larger than {MaxSide} a side");
 
+        var rawRate = Text(v, "r_frame_rate");
         var rateText = Text(v, "avg_frame_rate");
         double rate = Rate(rateText);
         if (rate <= 0 || rate > MaxFrameRate) { rateText = Text(v, "r_frame_rate"); rate = Rate(rateText); }
@@ -62,6 +65,7 @@ internal sealed record VideoInfo(int Width, int Height, double FrameRate, string
         return new VideoInfo(width, height, rate, rateText!, duration, frames, audio)
         {
             Color = new Graphics.YuvColor(bt709, Text(v, "color_range") is "pc" or "jpeg"),
+            RawFrameRateText = rawRate,
         };
     }
 

@@ -223,8 +223,17 @@ public sealed class VideoPlayer : Component
             Decoding? decoding = null;
             try
             {
+                // A first preparation into a texture of known size starts the picture's decoder beside
+                // the probe; it is kept when the probe's frame rate is the one the decoder took.
+                if (known is null && startFrame == 0 && target is { } size && File.Exists(path))
+                    decoding = StartPicture(path, size.Item1, size.Item2, null, rateText: null, scale: true);
                 var info = known ?? VideoInfo.Probe(path, token);
-                decoding = StartDecoding(path, info, startFrame, target, sound);
+                if (decoding is not null && info.RawFrameRateText != info.FrameRateText)
+                {
+                    decoding.Dispose();
+                    decoding = null;
+                }
+                decoding = decoding is null ? StartDecoding(path, info, startFrame, target, sound) : AddSound(decoding, path, info, null, sound);
                 if (!decoding.Video.TryTake(out var first, (int)FirstFrameLimit.TotalMilliseconds))
                     throw new VideoException(decoding.Video.Error ?? (decoding.Video.Ended
                         ? "the video has no frame to show" : $"no frame within {FirstFrameLimit.TotalSeconds} s"));
@@ -266,14 +275,28 @@ public sealed class VideoPlayer : Component
         // Just before the wanted frame, so the seek lands on it whatever the rounding; much earlier
         // and the constant-rate output would repeat it to fill the gap.
         double? start = startFrame > 0 ? (startFrame - 0.01) / info.FrameRate : null;
+        var decoding = StartPicture(path, w, h, start, info.FrameRateText, scale: w != info.Width || h != info.Height);
+        decoding.StartFrame = startFrame;
+        return AddSound(decoding, path, info, start, sound);
+    }
+
+    /// <summary>The picture's decoder at the size; without a rate it keeps the stream's own constant rate.</summary>
+    static Decoding StartPicture(string path, int w, int h, double? start, string? rateText, bool scale)
+    {
         var args = new List<string> { "-nostdin", "-v", "error" };
         args.AddRange(Ffmpeg.Input(path, start));
-        args.AddRange(["-map", "0:v:0", "-an", "-sn", "-dn", "-fps_mode", "cfr", "-r", info.FrameRateText]);
-        if (w != info.Width || h != info.Height) args.AddRange(["-vf", $"scale={w}:{h}"]);
+        args.AddRange(["-map", "0:v:0", "-an", "-sn", "-dn", "-fps_mode", "cfr"]);
+        if (rateText is not null) args.AddRange(["-r", rateText]);
+        if (scale) args.AddRange(["-vf", $"scale={w}:{h}"]);
         // Planar 4:2:0 crosses the pipe in 3/8 of the bytes of RGBA; the GPU makes it RGB.
         args.AddRange(["-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
         var video = new PipeReader(Ffmpeg.Start("ffmpeg", args), Yuv420.Size(w, h), QueueFrames);
-        var decoding = new Decoding { Video = video, Width = w, Height = h, Color = info.Color, StartFrame = startFrame };
+        return new Decoding { Video = video, Width = w, Height = h };
+    }
+
+    static Decoding AddSound(Decoding decoding, string path, VideoInfo info, double? start, bool sound)
+    {
+        decoding.Color = info.Color;
         if (sound && info.HasAudio)
         {
             var a = new List<string> { "-nostdin", "-v", "error" };
@@ -301,7 +324,7 @@ public sealed class VideoPlayer : Component
             decoding.Stream = World.Service<AudioSystem>().Output.OpenStream(AudioRate, AudioChannels);
             decoding.Stream.Volume = _volume;
         }
-        Present(first);
+        Present(ref first);
         decoding.Video.Return(first);
         FrameIndex = decoding.StartFrame;
         _nextIndex = decoding.StartFrame + 1;
@@ -368,7 +391,7 @@ public sealed class VideoPlayer : Component
         }
         if (latest != null)
         {
-            Present(latest);
+            Present(ref latest);
             d.Video.Return(latest);
             FrameIndex = _nextIndex - 1;
         }
@@ -411,13 +434,14 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    void Present(byte[] frame)
+    // The texture takes the frame's buffer and hands back its previous one for the decoder to fill.
+    void Present(ref byte[] frame)
     {
         var d = _decoding!;
         var target = TargetTexture;
         if (target is { IsReleased: false } && target.Width == d.Width && target.Height == d.Height)
         {
-            target.SetYuv420(frame, d.Color);
+            target.TakeYuv420(ref frame, d.Color);
             return;
         }
         if (_frameTexture is null || _frameTexture.Width != d.Width || _frameTexture.Height != d.Height)
@@ -425,7 +449,7 @@ public sealed class VideoPlayer : Component
             _frameTexture?.Release();
             _frameTexture = new RenderTexture(d.Width, d.Height, "Video");
         }
-        _frameTexture.SetYuv420(frame, d.Color);
+        _frameTexture.TakeYuv420(ref frame, d.Color);
         if (target is { IsReleased: false }) target.Blit(_frameTexture);
     }
 
