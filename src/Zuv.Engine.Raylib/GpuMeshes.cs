@@ -76,10 +76,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
     {
         _frame = frame;
         _lightCount = 0;
-        for (int li = 0; li < lights.Count; li++) // by index: a steady frame allocates nothing
+        for (int n = 0; n < lights.Count && _lightCount < MaxLights; n++)
         {
-            var light = lights[li];
-            if (_lightCount == MaxLights) break;
+            var light = lights[n];
             var t = light.Transform;
             int i = _lightCount++;
             _type[i] = (int)light.Type;
@@ -93,6 +92,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
             float cosOuter = MathF.Cos(outer * MathF.PI / 180), cosInner = MathF.Cos(inner * MathF.PI / 180);
             _cone[i] = new Vector2(Math.Max(cosInner, cosOuter + 1e-4f), cosOuter);
         }
+        // Now and then, without allocating in the frames between.
+        if (frame % 120 != 0 || _meshes.Count == 0) return;
+        _unused.Clear();
         foreach (var (mesh, gpu) in _meshes)
             if (frame - gpu.LastFrame > UnusedFrames) _unused.Add(mesh);
         foreach (var mesh in _unused)
@@ -112,6 +114,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         int lights = lit ? Math.Max(1, _lightCount) : -1; // a scene without lights has the viewer's
         bool positional = false;
         for (int i = 0; i < _lightCount && lit; i++) positional |= _type[i] != (int)LightType.Directional;
+
         if (ProgramFor(lights, positional) is not { } program) return;
         var gpu = Upload(mesh);
         if (gpu is null || gpu.IndexCount == 0) return;
