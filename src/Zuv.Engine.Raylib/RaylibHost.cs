@@ -48,8 +48,15 @@ public sealed unsafe class RaylibHost : IDisposable
         // A window fitted to the monitor opens hidden: the monitor is known only once the window is up.
         if (fit) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(fit ? 360 : _options.Width, fit ? 640 : _options.Height, _options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window did not open: no usable OpenGL driver.");
+        // What raylib and GLFW said while the window opened goes with a failure: it names the cause.
+        using (var opening = Log.Capture())
+        using (DisplayHold.Wait(DisplayWait))
+        {
+            RL.InitWindow(fit ? 360 : _options.Width, fit ? 640 : _options.Height, _options.Title);
+            if (!RL.IsWindowReady())
+                throw new InvalidOperationException("The window did not open: no usable OpenGL driver."
+                    + string.Concat(opening.Entries.Where(e => e.Level != LogLevel.Info).Select(e => " " + e.Text)));
+        }
         try { _options.WindowOpened?.Invoke(); }
         catch
         {
@@ -139,13 +146,16 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         RL.SetTraceLogLevel(TraceLogLevel.None);
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(16, 16, "probe");
+        using (DisplayHold.Wait(DisplayWait)) RL.InitWindow(16, 16, "probe");
         if (!RL.IsWindowReady()) return null;
         var version = Rlgl.GetVersion().ToString();
         var renderer = Marshal.PtrToStringAnsi(glGetString(GlRenderer)) ?? "";
         RL.CloseWindow();
         return (version, renderer);
     }
+
+    /// <summary>Long enough for an X server to reset after its last client left.</summary>
+    static readonly TimeSpan DisplayWait = TimeSpan.FromSeconds(3);
 
     const uint GlRenderer = 0x1F01;
 

@@ -237,7 +237,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (name == EngineMaterial.MainTextureProperty) continue;
             SetVec4(shader, name + "_ST", St(material, name));
             int loc = RL.GetShaderLocation(shader, name);
-            if (loc >= 0 && _gpu.Get(material.GetTexture(name)) is { } gpu) RL.SetShaderValueTexture(shader, loc, gpu.Texture);
+            if (loc < 0 || material.GetTexture(name) is not { } texture || _gpu.Get(texture) is not { } gpu) continue;
+            // A video picture's own luma plane stands in where the shader asks for it ("NAME_Luma"): a mask read exactly.
+            bool luma = gpu.PlaneY is not null && gpu.PlanesVersion == texture.Version && texture.HasYuvPlanes;
+            RL.SetShaderValueTexture(shader, loc, luma ? gpu.PlaneY!.Value : gpu.Texture);
+            SetVec4(shader, name + "_Luma", luma ? new Vector4(1, texture.YuvColor.FullRange ? 0 : 1, 0, 0) : Vector4.Zero);
         }
         return true;
     }
@@ -267,8 +271,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
         var projection = Projection(cam);
-        foreach (var mv in meshes)
+        for (int i = 0; i < meshes.Count; i++)
         {
+            var mv = meshes[i];
             if (mv.Mesh is not { } mesh || !cam.Sees(mv.SceneObject)) continue;
             if (GpuMeshes.Handles(mv.Material))
                 _meshes.Draw(mesh, mv.Material, mv.Transform.LocalToWorld, view, projection, _gpu.Get(mv.Material?.MainTexture), cam);

@@ -116,16 +116,30 @@ public static class AppScene
     /// <summary>The front-camera preview: a rectangle inside a parent of the screen's fixed size, with its raw image and camera.</summary>
     static FrontCamPreview BuildFrontCamPreview(World world, Transform root)
     {
+        // The front camera's picture takes the place of the rear camera's, behind the content: its own
+        // camera draws it, far from everything else, after the AR view and before the full-screen content.
+        var cameraObject = new SceneObject("FrontCamera", root);
+        cameraObject.Transform.LocalPosition = new Vector3(0, 5000, -10);
+        var frontCamera = cameraObject.AddComponent<Camera>();
+        frontCamera.Orthographic = true;
+        frontCamera.OrthographicSize = world.ScreenHeight / 2f;
+        frontCamera.Depth = 0.5f;
+        frontCamera.BackgroundColor = Color.Black;
+        frontCamera.Enabled = false;
+
         var canvasObject = new SceneObject("FrontCamCanvas", root, ui: true);
-        canvasObject.AddComponent<Canvas>().RenderMode = CanvasRenderMode.Overlay;
+        canvasObject.Transform.LocalPosition = new Vector3(0, 5000, 0);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.World;
+        canvas.WorldCamera = frontCamera;
         var area = new SceneObject("FrontCamArea", canvasObject.Transform, ui: true);
         area.RectTransform.SizeDelta = new Vector2(world.ScreenWidth, world.ScreenHeight);
         var previewObject = new SceneObject("FrontCamPreview", area.Transform, ui: true);
         var preview = previewObject.AddComponent<FrontCamPreview>();
         preview.rawImage = previewObject.AddComponent<RawImage>();
-        var cameraObject = new SceneObject("FrontCamera", root);
-        preview.frontCamera = cameraObject.AddComponent<Camera>();
-        preview.frontCamera.Enabled = false;
+        // A picture, not a button: taps go through it to the content.
+        preview.rawImage.RaycastTarget = false;
+        preview.frontCamera = frontCamera;
         return preview;
     }
 }
