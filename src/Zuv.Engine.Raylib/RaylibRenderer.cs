@@ -237,7 +237,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (name == EngineMaterial.MainTextureProperty) continue;
             SetVec4(shader, name + "_ST", St(material, name));
             int loc = RL.GetShaderLocation(shader, name);
-            if (loc >= 0 && _gpu.Get(material.GetTexture(name)) is { } gpu) RL.SetShaderValueTexture(shader, loc, gpu.Texture);
+            if (loc < 0 || material.GetTexture(name) is not { } texture || _gpu.Get(texture) is not { } gpu) continue;
+            // A video picture's own luma plane stands in where the shader asks for it ("NAME_Luma"): a mask read exactly.
+            bool luma = gpu.PlaneY is not null && gpu.PlanesVersion == texture.Version && texture.HasYuvPlanes;
+            RL.SetShaderValueTexture(shader, loc, luma ? gpu.PlaneY!.Value : gpu.Texture);
+            SetVec4(shader, name + "_Luma", luma ? new Vector4(1, texture.YuvColor.FullRange ? 0 : 1, 0, 0) : Vector4.Zero);
         }
         return true;
     }
