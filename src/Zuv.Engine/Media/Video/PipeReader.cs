@@ -48,9 +48,10 @@ internal sealed class PipeReader : IDisposable
 
     void Run()
     {
-        var output = _child.Output;
         try
         {
+            // Inside the try: a reader disposed before its thread got here finds the process disposed.
+            var output = _child.Output;
             while (!_stop.IsCancellationRequested)
             {
                 var buffer = _free.TryTake(out var b) ? b : new byte[ChunkBytes];
