@@ -1,7 +1,6 @@
 using App.Main;
 using Zuv.Engine.Device;
 using Zuv.Engine.Ar;
-using Zuv.Engine.Device;
 using Zuv.Engine.Json;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;

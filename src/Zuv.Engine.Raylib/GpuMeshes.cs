@@ -45,6 +45,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
     }
 
     readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    readonly List<EngineMesh> _unused = new();
     /// <summary>A compiled variant of the mesh shader with its uniform locations.</summary>
     sealed class Program
     {
@@ -71,13 +72,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
     public static bool Handles(EngineMaterial? material) => material is null || material.Shader.IsBuiltIn;
 
     /// <summary>Takes the frame's lights and drops the buffers of meshes long undrawn.</summary>
-    public void BeginFrame(IEnumerable<Light> lights, long frame)
+    public void BeginFrame(IReadOnlyList<Light> lights, long frame)
     {
         _frame = frame;
         _lightCount = 0;
-        foreach (var light in lights)
+        for (int n = 0; n < lights.Count && _lightCount < MaxLights; n++)
         {
-            if (_lightCount == MaxLights) break;
+            var light = lights[n];
             var t = light.Transform;
             int i = _lightCount++;
             _type[i] = (int)light.Type;
@@ -91,11 +92,17 @@ internal sealed unsafe class GpuMeshes : IDisposable
             float cosOuter = MathF.Cos(outer * MathF.PI / 180), cosInner = MathF.Cos(inner * MathF.PI / 180);
             _cone[i] = new Vector2(Math.Max(cosInner, cosOuter + 1e-4f), cosOuter);
         }
-        foreach (var (mesh, gpu) in _meshes.Where(kv => frame - kv.Value.LastFrame > UnusedFrames).ToArray())
+        // Now and then, without allocating in the frames between.
+        if (frame % 120 != 0 || _meshes.Count == 0) return;
+        _unused.Clear();
+        foreach (var (mesh, gpu) in _meshes)
+            if (frame - gpu.LastFrame > UnusedFrames) _unused.Add(mesh);
+        foreach (var mesh in _unused)
         {
-            Unload(gpu);
+            Unload(_meshes[mesh]);
             _meshes.Remove(mesh);
         }
+        _unused.Clear();
     }
 
     /// <summary>Draws the mesh with its model matrix under the camera's view and projection.</summary>
@@ -107,6 +114,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         int lights = lit ? Math.Max(1, _lightCount) : -1; // a scene without lights has the viewer's
         bool positional = false;
         for (int i = 0; i < _lightCount && lit; i++) positional |= _type[i] != (int)LightType.Directional;
+
         if (ProgramFor(lights, positional) is not { } program) return;
         var gpu = Upload(mesh);
         if (gpu is null || gpu.IndexCount == 0) return;

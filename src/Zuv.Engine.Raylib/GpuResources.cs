@@ -23,6 +23,8 @@ internal sealed unsafe class GpuResources : IDisposable
         public bool BottomUp;
         /// <summary>The planes of a video picture (luma, U, V), kept while the texture takes planar pictures.</summary>
         public Texture2D? PlaneY, PlaneU, PlaneV;
+        /// <summary>The texture version the planes hold.</summary>
+        public int PlanesVersion = -1;
     }
 
     const string YuvFragment = """
@@ -145,7 +147,7 @@ internal sealed unsafe class GpuResources : IDisposable
             Vector2.Zero, 0, new Color(255, 255, 255, 255));
         Raylib_cs.Raylib.EndShaderMode();
         Raylib_cs.Raylib.EndTextureMode();
-        gpu.Version = texture.Version;
+        gpu.Version = gpu.PlanesVersion = texture.Version;
         gpu.BottomUp = true;
         return true;
     }

@@ -42,6 +42,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(World world)
     {
+        _lastTexture = null; _lastGpu = null; // the sweep may unload it
         _gpu.Sweep();
         _gpu.ConvertVideoFrames();
         var ui = world.Service<UiSystem>();
@@ -237,7 +238,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (name == EngineMaterial.MainTextureProperty) continue;
             SetVec4(shader, name + "_ST", St(material, name));
             int loc = RL.GetShaderLocation(shader, name);
-            if (loc >= 0 && _gpu.Get(material.GetTexture(name)) is { } gpu) RL.SetShaderValueTexture(shader, loc, gpu.Texture);
+            if (loc < 0 || material.GetTexture(name) is not { } texture || _gpu.Get(texture) is not { } gpu) continue;
+            // A video picture's own luma plane stands in where the shader asks for it ("NAME_Luma"): a mask read exactly.
+            bool luma = gpu.PlaneY is not null && gpu.PlanesVersion == texture.Version && texture.HasYuvPlanes;
+            RL.SetShaderValueTexture(shader, loc, luma ? gpu.PlaneY!.Value : gpu.Texture);
+            SetVec4(shader, name + "_Luma", luma ? new Vector4(1, texture.YuvColor.FullRange ? 0 : 1, 0, 0) : Vector4.Zero);
         }
         return true;
     }
@@ -267,8 +272,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
         var projection = Projection(cam);
-        foreach (var mv in meshes)
+        for (int i = 0; i < meshes.Count; i++)
         {
+            var mv = meshes[i];
             if (mv.Mesh is not { } mesh || !cam.Sees(mv.SceneObject)) continue;
             if (GpuMeshes.Handles(mv.Material))
                 _meshes.Draw(mesh, mv.Material, mv.Transform.LocalToWorld, view, projection, _gpu.Get(mv.Material?.MainTexture), cam);
@@ -335,9 +341,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 var sprite = img.ActiveSprite;
                 if (img.PreserveAspect && sprite is { Rect.Width: > 0, Rect.Height: > 0 }) rect = Fit(rect, sprite.Rect.Width / sprite.Rect.Height);
-                BatchedQuad(_gpu.Get(sprite?.Texture), rect, sprite?.UvRect ?? new RectF(0, 0, 1, 1), plain, model);
+                BatchedQuad(GpuOf(sprite?.Texture), rect, sprite?.UvRect ?? new RectF(0, 0, 1, 1), plain, model);
             }
-            else if (g is RawImage rawImage) BatchedQuad(_gpu.Get(rawImage.Texture), rect, rawImage.UvRect, plain, model);
+            else if (g is RawImage rawImage) BatchedQuad(GpuOf(rawImage.Texture), rect, rawImage.UvRect, plain, model);
             return;
         }
         EndQuads();
@@ -375,6 +381,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (r.Width / r.Height > aspect) { float w = r.Height * aspect; return new RectF(r.X + (r.Width - w) / 2, r.Y, w, r.Height); }
         float h = r.Width / aspect;
         return new RectF(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+    }
+
+    // The last texture a quad used: quads in a row mostly share one, so the table is asked once for them.
+    EngineTexture? _lastTexture;
+    GpuResources.GpuTexture? _lastGpu;
+
+    GpuResources.GpuTexture? GpuOf(EngineTexture? texture)
+    {
+        if (texture is not null && ReferenceEquals(texture, _lastTexture) && _lastGpu is { } gpu && !texture.IsReleased && gpu.Version == texture.Version)
+            return gpu;
+        _lastTexture = texture;
+        return _lastGpu = _gpu.Get(texture);
     }
 
     // The open run of quads: its texture (0 when none is open), its colour, and vertices left before the next batch check.

@@ -58,7 +58,7 @@ public static class AppScene
         var orientation = new SceneObject("OrientationHandler", root.Transform).AddComponent<OrientationHandler>();
         var device = new SceneObject("DeviceManager", root.Transform).AddComponent<DeviceManager>();
         var se = BuildSE(root.Transform);
-        var front = BuildFrontCamPreview(root.Transform, arCamera, fullScreenCamera);
+        var front = BuildFrontCamPreview(world, root.Transform);
 
         var ui = new SceneObject("UIRef", root.Transform).AddComponent<UIRef>();
         // Below the screens: the caution notice of the start-up checks shows over the splash.
@@ -113,62 +113,33 @@ public static class AppScene
         }
     }
 
-    /// <summary>The layer only the front camera draws: its preview.</summary>
-    public const int FrontCamLayer = 30;
-
-    /// <summary>
-    /// The front-camera preview: a rectangle inside a parent of the screen's size, with its raw image, on a
-    /// canvas of its own camera's. That camera draws between the room and the AR camera, so the front
-    /// camera's picture takes the room's place under the content, as the rear camera's does.
-    /// </summary>
-    static FrontCamPreview BuildFrontCamPreview(Transform root, params Camera[] others)
+    /// <summary>The front-camera preview: a rectangle inside a parent of the screen's fixed size, with its raw image and camera.</summary>
+    static FrontCamPreview BuildFrontCamPreview(World world, Transform root)
     {
-        var cameraObject = new SceneObject("FrontCamera", root) { Layer = FrontCamLayer };
-        cameraObject.Transform.LocalPosition = new Vector3(0, 10000, 0);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.Depth = -0.5f;
-        camera.Clear = CameraClear.DepthOnly;
-        camera.CullingMask = 1 << FrontCamLayer;
-        camera.Enabled = false;
-        foreach (var other in others) other.CullingMask &= ~(1 << FrontCamLayer);
+        // The front camera's picture takes the place of the rear camera's, behind the content: its own
+        // camera draws it, far from everything else, after the AR view and before the full-screen content.
+        var cameraObject = new SceneObject("FrontCamera", root);
+        cameraObject.Transform.LocalPosition = new Vector3(0, 5000, -10);
+        var frontCamera = cameraObject.AddComponent<Camera>();
+        frontCamera.Orthographic = true;
+        frontCamera.OrthographicSize = world.ScreenHeight / 2f;
+        frontCamera.Depth = 0.5f;
+        frontCamera.BackgroundColor = Color.Black;
+        frontCamera.Enabled = false;
 
-        var canvasObject = new SceneObject("FrontCamCanvas", cameraObject.Transform, ui: true);
-        canvasObject.AddComponent<Canvas>().RenderMode = CanvasRenderMode.World;
-        canvasObject.Transform.LocalPosition = new Vector3(0, 0, 10);
+        var canvasObject = new SceneObject("FrontCamCanvas", root, ui: true);
+        canvasObject.Transform.LocalPosition = new Vector3(0, 5000, 0);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.World;
+        canvas.WorldCamera = frontCamera;
         var area = new SceneObject("FrontCamArea", canvasObject.Transform, ui: true);
-        canvasObject.AddComponent<FrontCamScreenFit>().Set(camera, area.RectTransform);
+        area.RectTransform.SizeDelta = new Vector2(world.ScreenWidth, world.ScreenHeight);
         var previewObject = new SceneObject("FrontCamPreview", area.Transform, ui: true);
         var preview = previewObject.AddComponent<FrontCamPreview>();
         preview.rawImage = previewObject.AddComponent<RawImage>();
-        // A picture, not a control: taps go through it to the content's buttons (the way back included).
+        // A picture, not a button: taps go through it to the content.
         preview.rawImage.RaycastTarget = false;
-        preview.frontCamera = camera;
+        preview.frontCamera = frontCamera;
         return preview;
-    }
-
-    /// <summary>Keeps the preview's canvas one screen pixel per unit, filling its camera's view.</summary>
-    sealed class FrontCamScreenFit : Component
-    {
-        Camera _camera;
-        RectTransform _area;
-
-        public void Set(Camera camera, RectTransform area)
-        {
-            _camera = camera;
-            _area = area;
-            Fit();
-        }
-
-        protected override void OnLateFrame() => Fit();
-
-        void Fit()
-        {
-            var size = new Vector2(Math.Max(1, World.ScreenWidth), Math.Max(1, World.ScreenHeight));
-            if (RectTransform.SizeDelta != size) RectTransform.SizeDelta = size;
-            if (_area.SizeDelta != size) _area.SizeDelta = size;
-            float scale = 2 * _camera.OrthographicSize / size.Y;
-            Transform.LocalScale = new Vector3(scale, scale, scale);
-        }
     }
 }

@@ -24,6 +24,13 @@ public sealed class FrameScheduler
 
     internal void RunFrameContinuations()
     {
+        // A steady frame allocates nothing: the lambdas' captures are made only when something waits.
+        if (_frameWaiters.Count == 0 && _timeWaiters.Count == 0) return;
+        RunDueContinuations();
+    }
+
+    void RunDueContinuations()
+    {
         var now = _world.FrameCount;
         var dueFrames = _frameWaiters.Where(w => w.frame <= now).ToArray();
         _frameWaiters.RemoveAll(w => w.frame <= now);

@@ -100,19 +100,21 @@ public sealed class LogCapture : IDisposable
 }
 
 /// <summary>Writes to the terminal, turning the colour tags into terminal colours when asked and dropping them otherwise.</summary>
-public sealed class ConsoleSink : ILogSink
+public sealed partial class ConsoleSink : ILogSink
 {
-    static readonly Regex ColorTag = new(@"<color=(\w+)>|</color>", RegexOptions.Compiled);
+    // Generated at build time: a regex compiled at run time costs the start-up its first log line.
+    [GeneratedRegex(@"<color=(\w+)>|</color>")]
+    private static partial Regex ColorTag();
     readonly bool _ansi;
 
     public ConsoleSink(bool ansi) => _ansi = ansi;
 
     /// <summary>The text without its colour tags, for output that is no terminal.</summary>
-    public static string Plain(string text) => ColorTag.Replace(text, "");
+    public static string Plain(string text) => ColorTag().Replace(text, "");
 
     public void Write(in LogEntry entry)
     {
-        var text = _ansi ? ColorTag.Replace(entry.Text, m => Ansi(m.Groups[1].Value)) : Plain(entry.Text);
+        var text = _ansi ? ColorTag().Replace(entry.Text, m => Ansi(m.Groups[1].Value)) : Plain(entry.Text);
         var prefix = entry.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " };
         var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
         lock (writer) writer.WriteLine(prefix + text);

@@ -68,7 +68,11 @@ public sealed class World
     public bool InEndOfFrame { get; private set; }
 
     /// <summary>Adds work to a phase of every frame; work of one phase runs in order of adding.</summary>
-    public void AddPhaseWork(FramePhase phase, Action<World> work) => _phaseWork[(int)phase].Add(work);
+    public void AddPhaseWork(FramePhase phase, Action<World> work)
+    {
+        _phaseWork[(int)phase].Add(work);
+        _phaseWorkArrays[(int)phase] = null;
+    }
 
     /// <summary>Adds a stage to <see cref="FramePhase.Stages"/>, after the engine's own, in order of adding.</summary>
     public void AddStage(Action<World> stage) => AddPhaseWork(FramePhase.Stages, stage);
@@ -255,7 +259,8 @@ public sealed class World
             FrameCount++;
             DeltaTime = dt;
             Time += dt;
-            foreach (var phase in FramePipeline.Phases) RunPhase(phase, render, present);
+            var phases = FramePipeline.Phases;
+            for (int i = 0; i < phases.Count; i++) RunPhase(phases[i], render, present);
         }
         finally
         {
@@ -268,6 +273,7 @@ public sealed class World
         switch (phase)
         {
             case FramePhase.Start:
+                if (_startQueue.Count == 0) break;
                 var starting = _startQueue.ToArray();
                 _startQueue.Clear();
                 foreach (var c in starting)
@@ -280,15 +286,28 @@ public sealed class World
                 }
                 break;
             case FramePhase.Frame:
-                _frameSnapshot = _components.ToArray();
-                foreach (var c in _frameSnapshot)
-                    if (c.Started && c.IsActiveAndEnabled) Guard(c, "OnFrame", c.CallFrame);
+                TakeFrameSnapshot();
+                for (int i = 0; i < _frameSnapshotCount; i++)
+                {
+                    var c = _frameSnapshot[i];
+                    if (!c.Started || !c.IsActiveAndEnabled) continue;
+                    try { c.CallFrame(); }
+                    catch (Exception e) { HookFailed(c, "OnFrame", e); }
+                }
                 break;
             case FramePhase.LateFrame:
                 // The components of this frame's hooks: one added by an OnFrame starts next frame.
-                foreach (var c in _frameSnapshot ?? _components.ToArray())
-                    if (c.Started && c.IsActiveAndEnabled) Guard(c, "OnLateFrame", c.CallLateFrame);
-                _frameSnapshot = null;
+                if (_frameSnapshotCount < 0) TakeFrameSnapshot();
+                for (int i = 0; i < _frameSnapshotCount; i++)
+                {
+                    var c = _frameSnapshot[i];
+                    if (!c.Started || !c.IsActiveAndEnabled) continue;
+                    try { c.CallLateFrame(); }
+                    catch (Exception e) { HookFailed(c, "OnLateFrame", e); }
+                }
+                // Let go of this frame's components (a destroyed one is not kept alive till the next frame).
+                Array.Clear(_frameSnapshot, 0, _frameSnapshotCount);
+                _frameSnapshotCount = -1;
                 break;
             case FramePhase.Sequences:
                 Sequences.StepFrame();
@@ -310,6 +329,7 @@ public sealed class World
                 if (present != null) Guard("present", present);
                 break;
             case FramePhase.Destroy:
+                if (_destroyQueue.Count == 0) break;
                 var destroying = _destroyQueue.ToArray();
                 _destroyQueue.Clear();
                 foreach (var d in destroying)
@@ -319,9 +339,10 @@ public sealed class World
                 }
                 break;
         }
-        var work = _phaseWork[(int)phase];
-        if (work.Count == 0) return;
-        foreach (var w in work.ToArray())
+        if (_phaseWork[(int)phase].Count == 0) return;
+        // A copy kept until work is added, so work that adds work does not disturb this pass.
+        var work = _phaseWorkArrays[(int)phase] ??= _phaseWork[(int)phase].ToArray();
+        foreach (var w in work)
         {
             try { w(this); }
             catch (Exception e) { Log.Exception(e, PhaseNames[(int)phase]); }
@@ -330,7 +351,21 @@ public sealed class World
 
     static readonly string[] PhaseNames = Enum.GetNames<FramePhase>().Select(n => "frame phase " + n).ToArray();
 
-    Component[]? _frameSnapshot;
+    // The components whose hooks run this frame, in a buffer reused from frame to frame so a steady
+    // frame allocates nothing; a count of -1 means no snapshot is taken.
+    Component[] _frameSnapshot = [];
+    int _frameSnapshotCount = -1;
+    readonly Action<World>[]?[] _phaseWorkArrays = new Action<World>[]?[Enum.GetValues<FramePhase>().Length];
+
+    void TakeFrameSnapshot()
+    {
+        if (_frameSnapshot.Length < _components.Count)
+            _frameSnapshot = new Component[Math.Max(_components.Count, _frameSnapshot.Length * 2)];
+        _components.CopyTo(_frameSnapshot);
+        _frameSnapshotCount = _components.Count;
+    }
+
+    static void HookFailed(Component c, string hook, Exception e) => Log.Exception(e, $"{c.GetType().Name}.{hook} ({c.SceneObject?.Name})");
 }
 
 /// <summary>A per-world service of the engine layer that needs its world when made.</summary>

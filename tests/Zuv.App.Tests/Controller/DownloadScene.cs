@@ -90,6 +90,18 @@ sealed class DownloadScene : IDisposable
         return Entry(name, timestamp, Server.Url("/files/" + name));
     }
 
+    /// <summary>A route that answers 500 only once the returned source is set: the flow waits on it until then.</summary>
+    public TaskCompletionSource FailWhenReleased(string path)
+    {
+        var release = new TaskCompletionSource();
+        Server.Route(path, async s =>
+        {
+            await release.Task;
+            await LoopbackServer.Respond(s, 500, Encoding.UTF8.GetBytes("down"), "text/plain");
+        });
+        return release;
+    }
+
     public int FileRequests => Server.Requests.Count(r => r.StartsWith("GET /files/"));
 
     public AppController.DownloadState Enter(object param)

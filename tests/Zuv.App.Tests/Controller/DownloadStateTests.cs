@@ -278,12 +278,7 @@ public class DownloadStateTests : IDisposable
     [Fact]
     public void Close_while_the_document_is_fetched_scans_at_once_and_a_late_M102_still_shows()
     {
-        var answer = new TaskCompletionSource();
-        _s.Server.Route("/meta.json", async s =>
-        {
-            await answer.Task;
-            await LoopbackServer.Respond(s, 500, Encoding.UTF8.GetBytes("down"), "text/plain");
-        });
+        var answer = _s.FailWhenReleased("/meta.json");
         _s.Controller.ZuvContent.ZuvMetaData = new ZuvMetaData { remoteMeta = "kept", vuforiaInfo = new VuforiaInfo { targetId = "t0" } };
         _s.Enter(_s.Target());
         _s.Host.StepUntil(() => _s.Server.Requests.Count == 1, 100_000, "the document was never asked for");
@@ -305,12 +300,7 @@ public class DownloadStateTests : IDisposable
     [Fact]
     public void A_late_coded_error_of_a_left_flow_leaves_a_later_flow_alone()
     {
-        var answer = new TaskCompletionSource();
-        _s.Server.Route("/slow.json", async s =>
-        {
-            await answer.Task;
-            await LoopbackServer.Respond(s, 500, Encoding.UTF8.GetBytes("down"), "text/plain");
-        });
+        var answer = _s.FailWhenReleased("/slow.json");
         _s.Serve(DownloadScene.Document(new JsonArray { _s.Hosted("a.png", "1") }));
         _s.Enter(_s.Target("t0", "/slow.json"));
         _s.Host.StepUntil(() => _s.Server.Requests.Count == 1, 100_000, "the document was never asked for");

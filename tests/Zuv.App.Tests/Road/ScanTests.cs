@@ -39,6 +39,18 @@ public class ScanTests : IDisposable
         _road.Controller.ImageTarget.Observe(name, Vector2.One);
     }
 
+    /// <summary>Scanning with the poster kept, left for another state, the poster tracked meanwhile, then scanning again.</summary>
+    AppRoad BackToScanningWhileThePosterIsTracked()
+    {
+        var road = Scanning();
+        KeepRecord();
+        road.Controller.ChangeState<AppRoad.Elsewhere>(null);
+        road.Camera.LookAt("poster");
+        road.Host.StepUntil(() => road.Controller.TrackedTargetName == "poster", 60, "the poster was never tracked");
+        road.Controller.ChangeState<AppController.ScanState>(null);
+        return road;
+    }
+
     static TargetMetaData Handed(AppRoad road)
     {
         Assert.IsType<AppController.DownloadState>(road.State);
@@ -123,13 +135,7 @@ public class ScanTests : IDisposable
     [Fact]
     public void Entry_while_the_kept_target_is_still_tracked_finds_it_again_half_a_second_later()
     {
-        var road = Scanning();
-        KeepRecord();
-        road.Controller.ChangeState<AppRoad.Elsewhere>(null); 
-        road.Camera.LookAt("poster");
-        road.Host.StepUntil(() => road.Controller.TrackedTargetName == "poster", 60, "the poster was never tracked");
-
-        road.Controller.ChangeState<AppController.ScanState>(null);
+        var road = BackToScanningWhileThePosterIsTracked();
         double entered = road.Host.World.Time;
         road.StepUntilState<AppController.DownloadState>(120);
 
@@ -140,13 +146,7 @@ public class ScanTests : IDisposable
     [Fact]
     public void A_re_check_whose_scan_state_was_left_does_nothing()
     {
-        var road = Scanning();
-        KeepRecord();
-        road.Controller.ChangeState<AppRoad.Elsewhere>(null);
-        road.Camera.LookAt("poster");
-        road.Host.StepUntil(() => road.Controller.TrackedTargetName == "poster", 60, "the poster was never tracked");
-
-        road.Controller.ChangeState<AppController.ScanState>(null);
+        var road = BackToScanningWhileThePosterIsTracked();
         road.Host.Step(5);
         var play = road.Controller.ChangeState<AppRoad.Elsewhere>(null);
         road.Host.Step(60);

@@ -159,6 +159,38 @@ public sealed class DesktopRunTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void Closing_the_window_ends_the_program_with_the_end_line()
+    {
+        WindowGuard.RequireDisplay();
+        using var process = Process.Start(ProgramProcess.Info(["--DataFolder=" + Data]))!;
+        var lines = new List<string>();
+        var started = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (lines) lines.Add(e.Data);
+            if (e.Data.Contains("[AppCheckState] OnEnter", StringComparison.Ordinal)) started.Set();
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the program's window never ran");
+            ulong[] windows = [];
+            for (int i = 0; i < 50 && windows.Length == 0; i++) { Thread.Sleep(100); windows = XPointer.WindowsNamed("Zuv"); }
+            XPointer.Close(Assert.Single(windows));
+            Assert.True(process.WaitForExit(30_000), "the program did not end when its window was closed");
+            process.WaitForExit();
+            Assert.Equal(0, process.ExitCode);
+            lock (lines) Assert.Equal("I [Program] end", lines[^1]);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+    }
+
     [Fact]
     public void A_display_over_TCP_counts_when_its_server_takes_connections()
     {

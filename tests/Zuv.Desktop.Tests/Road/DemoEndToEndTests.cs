@@ -14,13 +14,13 @@ namespace Zuv.Desktop.Tests.Road;
 public sealed class DemoEndToEndTests
 {
     /// <summary>A target of the demo: its key, names, the files its content needs (in the cache, under
-    /// the Wi-Fi group the demo's network picks), the overlay a tap goes to and the analytics action it sends.</summary>
+    /// the Wi-Fi group the demo's network picks), the object a tap goes to (an overlay, or the robot's body) and the analytics action it sends.</summary>
     public sealed record Target(int Key, string Name, string Id, string Title, string Group, string[] Files, string Tapped, string TapAction);
 
     public static TheoryData<Target> Targets => new()
     {
         new Target(1, "poster", "demo-poster-0001", "Demo Poster", "", ["title.png", "star.png", "banner.png", "finder.png"], "2", "Open Finder"),
-        new Target(2, "card", "demo-card-0001", "Demo Card", "", ["photo.png", "chime.mp3", "clip.mp4", "robot.glb"], "4", "Robot Jump"),
+        new Target(2, "card", "demo-card-0001", "Demo Card", "", ["photo.png", "chime.mp3", "clip.mp4", "robot.glb"], "Body", "Robot Jump"),
         new Target(3, "ticket", "demo-ticket-0001", "Demo Ticket", "lobby", ["sprite.mp4", "photo.png", "selfie.png", "back.png", "switch.png", "lobby.png"], "5", "Switch Camera"),
     };
 

@@ -8,6 +8,7 @@ using Zuv.Engine.Logging;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
 using RL = Raylib_cs.Raylib;
+using AppController = global::App.Main.Controller;
 
 namespace Zuv.Desktop.Tests.Window;
 
@@ -40,18 +41,8 @@ public sealed class BrowserWindowTests : IDisposable
     [WindowFact]
     public void The_browser_shows_the_served_page_inside_its_area_and_goes_back_forward_and_closes()
     {
-        WindowGuard.RequireDisplay();
-        Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        var world = new World();
-        world.MakeCurrent();
-        using var hold = new StartUpHold(); // no start-up dialog hides the web view
-        var controller = AppScene.Build(world);
-        // The screens alone: no start-up flow (its dialogs would cover them).
-        controller.Enabled = false;
-        using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv browser test", Width = 540, Height = 960, Audio = false, Resizable = false });
-        DesktopWebView.Install(host, AppContext.BaseDirectory);
-        host.RunFrames(2);
-        controller.UI.Splash.SceneObject.SetActive(false);
+        using var app = new BrowserApp("Zuv browser test");
+        var (world, controller, host) = (app.World, app.Controller, app.Host);
         var browser = controller.UI.Browser;
         bool closed = false;
 
@@ -97,18 +88,8 @@ public sealed class BrowserWindowTests : IDisposable
     [WindowFact]
     public void A_helper_that_dies_is_started_again_and_shows_the_page_again()
     {
-        WindowGuard.RequireDisplay();
-        Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        var world = new World();
-        world.MakeCurrent();
-        using var hold = new StartUpHold(); // no start-up dialog hides the web view
-        var controller = AppScene.Build(world);
-        // The screens alone: no start-up flow (its dialogs would cover them).
-        controller.Enabled = false;
-        using var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv browser crash test", Width = 540, Height = 960, Audio = false, Resizable = false });
-        DesktopWebView.Install(host, AppContext.BaseDirectory);
-        host.RunFrames(2);
-        controller.UI.Splash.SceneObject.SetActive(false);
+        using var app = new BrowserApp("Zuv browser crash test");
+        var (controller, host) = (app.Controller, app.Host);
         var browser = controller.UI.Browser;
         browser.OpenWithUrl(_server.Url("green"), null);
         var view = ((WindowWebView)browser.WebView.View!).Inner;
@@ -155,6 +136,48 @@ public sealed class BrowserWindowTests : IDisposable
             controller.UI.Browser.Close();
         }
         finally { Shell.Opener = oldOpener; }
+    }
+
+    /// <summary>
+    /// The app's screens in a real window with the embedded web view, the splash hidden; no start-up
+    /// flow runs (its dialogs would cover the web view).
+    /// </summary>
+    sealed class BrowserApp : IDisposable
+    {
+        readonly StartUpHold _hold;
+        public readonly World World;
+        public readonly AppController Controller;
+        public readonly RaylibHost Host;
+
+        public BrowserApp(string title)
+        {
+            WindowGuard.RequireDisplay();
+            Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+            World = new World();
+            World.MakeCurrent();
+            _hold = new StartUpHold(); // no start-up dialog hides the web view
+            try
+            {
+                Controller = AppScene.Build(World);
+                Controller.Enabled = false;
+                Host = new RaylibHost(World, new RaylibHostOptions { Title = title, Width = 540, Height = 960, Audio = false, Resizable = false });
+                DesktopWebView.Install(Host, AppContext.BaseDirectory);
+                Host.RunFrames(2);
+                Controller.UI.Splash.SceneObject.SetActive(false);
+            }
+            catch
+            {
+                Host?.Dispose();
+                _hold.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            _hold.Dispose();
+        }
     }
 
     static SceneObject FindButton(World world, string name) => world.Find(name)!;

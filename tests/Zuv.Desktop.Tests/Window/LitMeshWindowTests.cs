@@ -118,4 +118,30 @@ public sealed class LitMeshWindowTests
         view.Material = new Material(Shader.Standard);
         return obj;
     }
+
+    [WindowFact]
+    public void A_mirrored_pose_keeps_its_front_faces_and_a_double_sided_material_shows_its_back_lit()
+    {
+        WindowGuard.RequireDisplay();
+        var world = new World();
+        world.MakeCurrent();
+        var camera = new SceneObject(world, "Camera").AddComponent<Camera>();
+        camera.FieldOfView = 40;
+        camera.BackgroundColor = Background;
+        // No light in the scene: lit from the viewer.
+        var mirrored = Quad(world, "Mirrored", new Vector3(-1, 0, 5));
+        mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
+        var back = Quad(world, "Back", new Vector3(1, 0, 5));
+        back.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        back.GetComponent<MeshView>()!.Material!.DoubleSided = true;
+
+        using var host = new RaylibHost(world, new RaylibHostOptions { Width = 640, Height = 360, Audio = false, FixedDeltaTime = 1 / 60f });
+        var shot = Shoot(world, host);
+        foreach (var (obj, what) in new[] { (mirrored, "the mirrored quad"), (back, "the double-sided quad's back") })
+        {
+            var p = camera.WorldToScreenPoint(obj.Transform.Position);
+            var c = shot.GetPixel((int)p.X, (int)p.Y);
+            Assert.True(Brightness(c) > 0.9f, $"{what} is {c}");
+        }
+    }
 }

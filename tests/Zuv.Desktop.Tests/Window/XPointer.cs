@@ -36,6 +36,55 @@ public static class XPointer
         finally { XCloseDisplay(display); }
     }
 
+    [DllImport("libX11.so.6")] static extern ulong XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
+    [DllImport("libX11.so.6")] static extern int XFetchName(IntPtr display, ulong window, out IntPtr name);
+    [DllImport("libX11.so.6")] static extern int XFree(IntPtr data);
+    [DllImport("libX11.so.6")] static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [DllImport("libX11.so.6")] static extern int XSendEvent(IntPtr display, ulong window, int propagate, long mask, byte[] xevent);
+
+    /// <summary>The top-level windows named <paramref name="title"/> (children of the root, as without a window manager).</summary>
+    public static ulong[] WindowsNamed(string title)
+    {
+        var display = XOpenDisplay(null);
+        Assert.True(display != IntPtr.Zero, "the X display cannot be opened");
+        try
+        {
+            if (XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out var count) == 0) return [];
+            var found = new List<ulong>();
+            for (int i = 0; i < count; i++)
+            {
+                var w = (ulong)Marshal.ReadInt64(children, i * 8);
+                if (XFetchName(display, w, out var name) == 0 || name == IntPtr.Zero) continue;
+                if (Marshal.PtrToStringUTF8(name) == title) found.Add(w);
+                XFree(name);
+            }
+            if (children != IntPtr.Zero) XFree(children);
+            return found.ToArray();
+        }
+        finally { XCloseDisplay(display); }
+    }
+
+    /// <summary>Asks a window to close as a window manager's close button does: a WM_DELETE_WINDOW message.</summary>
+    public static void Close(ulong window)
+    {
+        var display = XOpenDisplay(null);
+        Assert.True(display != IntPtr.Zero, "the X display cannot be opened");
+        try
+        {
+            // An XClientMessageEvent in the 192 bytes of an XEvent (64-bit layout).
+            var e = new byte[192];
+            BitConverter.GetBytes(33).CopyTo(e, 0);                                            // type: ClientMessage
+            BitConverter.GetBytes(window).CopyTo(e, 32);                                       // window
+            BitConverter.GetBytes(XInternAtom(display, "WM_PROTOCOLS", 0)).CopyTo(e, 40);      // message_type
+            BitConverter.GetBytes(32).CopyTo(e, 48);                                           // format
+            BitConverter.GetBytes(XInternAtom(display, "WM_DELETE_WINDOW", 0)).CopyTo(e, 56);  // data.l[0]
+            Assert.NotEqual(0, XSendEvent(display, window, 0, 0, e));
+            XFlush(display);
+        }
+        finally { XCloseDisplay(display); }
+    }
+
     /// <summary>A press and release of the key with that X keysym (for letters and digits, its ASCII code) on the focused window.</summary>
     public static void PressKey(RaylibHost host, char key)
     {

@@ -143,7 +143,7 @@ public static class DemoContent
         yield return Overlay(4, OverlayType.Model3d, "robot.glb", new()
         {
             ["initiallyHidden"] = "false",
-            ["trackingOffset"] = "0,0,0", ["trackingRotation"] = "0,0,0", ["trackingScale"] = "1",
+            ["trackingOffset"] = "0,0,0", ["trackingRotation"] = "90,0,180", ["trackingScale"] = "2",
             ["fullscreenOffset"] = "0,-1,0", ["fullscreenRotation"] = "0,0,0", ["fullscreenScale"] = "1.5",
         },
             Event(JexEventType.HasStarted, JexActionType.Play3DAnimation, new() { ["actionAnimationName"] = "Wave", ["targetOverlayId"] = "4" }),
