@@ -42,6 +42,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(World world)
     {
+        _lastTexture = null; _lastGpu = null; // the sweep may unload it
         _gpu.Sweep();
         _gpu.ConvertVideoFrames();
         var ui = world.Service<UiSystem>();
@@ -340,9 +341,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 var sprite = img.ActiveSprite;
                 if (img.PreserveAspect && sprite is { Rect.Width: > 0, Rect.Height: > 0 }) rect = Fit(rect, sprite.Rect.Width / sprite.Rect.Height);
-                BatchedQuad(_gpu.Get(sprite?.Texture), rect, sprite?.UvRect ?? new RectF(0, 0, 1, 1), plain, model);
+                BatchedQuad(GpuOf(sprite?.Texture), rect, sprite?.UvRect ?? new RectF(0, 0, 1, 1), plain, model);
             }
-            else if (g is RawImage rawImage) BatchedQuad(_gpu.Get(rawImage.Texture), rect, rawImage.UvRect, plain, model);
+            else if (g is RawImage rawImage) BatchedQuad(GpuOf(rawImage.Texture), rect, rawImage.UvRect, plain, model);
             return;
         }
         EndQuads();
@@ -380,6 +381,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (r.Width / r.Height > aspect) { float w = r.Height * aspect; return new RectF(r.X + (r.Width - w) / 2, r.Y, w, r.Height); }
         float h = r.Width / aspect;
         return new RectF(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+    }
+
+    // The last texture a quad used: quads in a row mostly share one, so the table is asked once for them.
+    EngineTexture? _lastTexture;
+    GpuResources.GpuTexture? _lastGpu;
+
+    GpuResources.GpuTexture? GpuOf(EngineTexture? texture)
+    {
+        if (texture is not null && ReferenceEquals(texture, _lastTexture) && _lastGpu is { } gpu && !texture.IsReleased && gpu.Version == texture.Version)
+            return gpu;
+        _lastTexture = texture;
+        return _lastGpu = _gpu.Get(texture);
     }
 
     // The open run of quads: its texture (0 when none is open), its colour, and vertices left before the next batch check.

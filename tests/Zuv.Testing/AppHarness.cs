@@ -139,15 +139,8 @@ public sealed class AppHarness : IDisposable
     /// <summary>A tap at a screen point (pixels from the lower-left corner): down in one frame, up in the next.</summary>
     public void TapAt(Vector2 point)
     {
-        var input = World.Input;
-        input.PointerPosition = point;
-        input.PointerDown = true;
-        input.PointerHeld = true;
-        Step();
-        input.PointerPosition = point;
-        input.PointerHeld = false;
-        input.PointerUp = true;
-        Step();
+        World.MakeCurrent();
+        Host.Tap(point);
     }
 
     /// <summary>One frame with the key pressed (held for that frame only).</summary>

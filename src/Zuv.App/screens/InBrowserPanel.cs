@@ -35,18 +35,13 @@ public class InBrowserPanel : Component
         _OnCloseCallback = onCloseCallback;
 
         // One web view at a time: a page asked for while the panel is open loads in the open view.
-        if (_WebView is { IsDestroyed: false })
+        if (_WebView is not { IsDestroyed: false })
         {
-            PlaceWebView();
-            _WebView.Visible = true;
-            _WebView.LoadUrl(url);
-            return true;
+            var webViewObject = new SceneObject("WebView", _WebViewArea != null ? _WebViewArea : Transform, ui: true);
+            webViewObject.RectTransform!.Stretch();
+            _WebView = webViewObject.AddComponent<WebView>();
+            _WebView.Init(OnPageStarted, OnPageLoaded, new WebViewOptions(Transparent: false, Zoom: true, UserAgent: "", CornerRadius: 0));
         }
-
-        var webViewObject = new SceneObject("WebView", _WebViewArea != null ? _WebViewArea : Transform, ui: true);
-        webViewObject.RectTransform!.Stretch();
-        _WebView = webViewObject.AddComponent<WebView>();
-        _WebView.Init(OnPageStarted, OnPageLoaded, new WebViewOptions(Transparent: false, Zoom: true, UserAgent: "", CornerRadius: 0));
         PlaceWebView();
         _WebView.Visible = true;
         _WebView.LoadUrl(url);

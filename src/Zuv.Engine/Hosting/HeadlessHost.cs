@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zuv.Engine.Device;
 using Zuv.Engine.Scene;
 
@@ -31,6 +32,19 @@ public sealed class HeadlessHost
             World.Step(FixedStep);
             World.Input.BeginFrame();
         }
+    }
+
+    /// <summary>A tap at a screen point (pixels from the lower-left corner): pointer down in one frame, up in the next.</summary>
+    public void Tap(Vector2 at)
+    {
+        var input = World.Input;
+        input.PointerPosition = at;
+        input.PointerDown = true;
+        input.PointerHeld = true;
+        Step();
+        input.PointerHeld = false;
+        input.PointerUp = true;
+        Step();
     }
 
     /// <summary>Steps until the condition holds and returns the frames it took; fails with the message

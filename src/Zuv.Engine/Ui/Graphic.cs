@@ -29,6 +29,7 @@ public abstract class Graphic : Component
     /// <summary>Alpha as drawn: the colour's, the material's and the canvas groups'.</summary>
     public float DrawnAlpha => Color.A * (Material?.Color.A ?? 1f) * GroupAlpha;
 
+    SceneIndex? _index;
     long _alphaVersion = -1, _alphaGroupVersion = -1;
     float _groupAlpha = 1;
 
@@ -37,7 +38,7 @@ public abstract class Graphic : Component
     {
         get
         {
-            var index = World.Service<SceneIndex>();
+            var index = _index ??= World.Service<SceneIndex>(); // a component's world never changes
             if (_alphaVersion != index.Version || _alphaGroupVersion != index.GroupVersion)
             {
                 _groupAlpha = CanvasGroup.AlphaAt(Transform);

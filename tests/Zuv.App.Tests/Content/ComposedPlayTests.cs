@@ -2,7 +2,6 @@ using System.Numerics;
 using App.Main;
 using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
-using Zuv.Engine.Json;
 using Zuv.Testing;
 using AppController = global::App.Main.Controller;
 
@@ -36,12 +35,7 @@ public sealed class ComposedPlayTests : IDisposable
         ui.Splash.SceneObject.SetActive(false);
         ui.ZuvMainPanel.SceneObject.SetActive(true);
 
-        var meta = JsonReader.Read<ZuvMetaData>(File.ReadAllText(Path.Combine(AppHarness.DefaultDemoFolder, "meta", "poster.json")))!;
-        meta.vuforiaInfo.targetSizeUnit = new Vector2(0.48f, 0.64f);
-        var cache = Path.Combine(FileHelper.GetCacheRootPath(), meta.vuforiaInfo.targetId);
-        Directory.CreateDirectory(cache);
-        foreach (var file in Directory.GetFiles(Path.Combine(AppHarness.DefaultDemoFolder, "content", "poster")))
-            File.Copy(file, Path.Combine(cache, Path.GetFileName(file)));
+        var meta = DemoContent.Cache("poster", new Vector2(0.48f, 0.64f));
 
         var construct = Content.Construct(meta);
         _app.StepUntil(() => construct.IsCompleted, 300, "the poster's content was never built");

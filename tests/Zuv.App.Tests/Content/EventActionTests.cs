@@ -445,13 +445,7 @@ public class EventActionTests : IDisposable
         _log.Clear();
 
         // The overlay covers the canvas; on the full screen the centre of the screen is on it.
-        var input = _scene.Host.World.Input;
-        input.PointerPosition = new Vector2(540, 960);
-        input.PointerDown = input.PointerHeld = true;
-        _scene.Host.Step();
-        input.PointerHeld = false;
-        input.PointerUp = true;
-        _scene.Host.Step();
+        _scene.Host.Tap(new Vector2(540, 960));
 
         Assert.Equal(new[]
         {

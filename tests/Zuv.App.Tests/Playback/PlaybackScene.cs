@@ -123,17 +123,7 @@ sealed class PlaybackScene : IDisposable
     }
 
     /// <summary>Clicks (pointer down, then up) at a screen point in pixels from the lower-left corner.</summary>
-    public void Click(Vector2 at)
-    {
-        var input = World.Input;
-        input.PointerPosition = at;
-        input.PointerDown = true;
-        input.PointerHeld = true;
-        Host.Step();
-        input.PointerHeld = false;
-        input.PointerUp = true;
-        Host.Step();
-    }
+    public void Click(Vector2 at) => Host.Tap(at);
 
     /// <summary>Steps until the frame clock has advanced by the given seconds.</summary>
     public void StepSeconds(double seconds)

@@ -60,6 +60,15 @@ public sealed class PlayRoadTests : IDisposable
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 
+    /// <summary>The camera looks away for two frames, then at the ticket (picture 3) until the content is back on it.</summary>
+    void LookAwayAndBackAtTheTicket(string what)
+    {
+        _app.PointCameraAt(0);
+        _app.Step(2);
+        _app.PointCameraAt(3);
+        _app.StepUntil(() => CanvasParent == Content.Transform, 60, what);
+    }
+
     void StepSeconds(double seconds) => _app.Step((int)Math.Ceiling(seconds / _app.Host.FixedStep) + 1);
 
     [Fact]
@@ -195,10 +204,7 @@ public sealed class PlayRoadTests : IDisposable
         _app.StepUntil(() => !Content._IgnoreTrackingFound, 600, "the full screen was never taken off");
         Assert.Equal(0, background.Color.A);
         Assert.Same(FullScreen, CanvasParent);
-        _app.PointCameraAt(0);
-        _app.Step(2);
-        _app.PointCameraAt(3);
-        _app.StepUntil(() => CanvasParent == Content.Transform, 60, "the content never came back onto the ticket");
+        LookAwayAndBackAtTheTicket("the content never came back onto the ticket");
     }
 
     [Fact]
@@ -231,10 +237,7 @@ public sealed class PlayRoadTests : IDisposable
         // Tracking comes back 0.2 s later; it kept the ticket's status while it was off, so the content comes back at the next found.
         StepSeconds(0.3);
         Assert.Same(FullScreen, CanvasParent);
-        _app.PointCameraAt(0);
-        _app.Step(2);
-        _app.PointCameraAt(3);
-        _app.StepUntil(() => CanvasParent == Content.Transform, 60, "the rear camera never found the ticket again");
+        LookAwayAndBackAtTheTicket("the rear camera never found the ticket again");
 
         // The switch button from the rear camera, once the content is back: full screen and the front camera again.
         StepSeconds(0.3);

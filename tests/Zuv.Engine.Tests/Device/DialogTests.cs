@@ -90,15 +90,15 @@ public class DialogTests
         _host.Step();
         var panel = _host.World.Service<DialogService>().Panel!;
 
-        UiFixture.Click(_host, new Vector2(20, 20));                       // on the shade
-        UiFixture.Click(_host, CenterOf(panel, "Message"));                // on the box
-        UiFixture.Click(_host, CenterOf(panel, "DialogCancel"));
+        _host.Tap(new Vector2(20, 20));                       // on the shade
+        _host.Tap(CenterOf(panel, "Message"));                // on the box
+        _host.Tap(CenterOf(panel, "DialogCancel"));
         Assert.Equal([false], results);
         Assert.Equal(0, beneathClicks);
 
         _host.Step();
         Assert.False(SceneObject.IsAlive(panel));
-        UiFixture.Click(_host, new Vector2(20, 20));
+        _host.Tap(new Vector2(20, 20));
         Assert.Equal(1, beneathClicks);
     }
 

@@ -25,7 +25,7 @@ public class ClickTests
         var (button, _) = MakeButton();
         int clicks = 0;
         button.Clicked += () => clicks++;
-        UiFixture.Click(_host, new Vector2(50, 50));
+        _host.Tap(new Vector2(50, 50));
         Assert.Equal(1, clicks);
     }
 
@@ -60,7 +60,7 @@ public class ClickTests
         int clicks = 0;
         button.Clicked += () => clicks++;
 
-        UiFixture.Click(_host, new Vector2(50, 50));
+        _host.Tap(new Vector2(50, 50));
 
         Assert.Equal(0, clicks);
         Assert.False(behindClicked);
@@ -75,7 +75,7 @@ public class ClickTests
         label.RectTransform!.SizeDelta = new Vector2(20, 20);
         int clicks = 0;
         button.Clicked += () => clicks++;
-        UiFixture.Click(_host, new Vector2(50, 50)); // on the child image, centred in the button
+        _host.Tap(new Vector2(50, 50)); // on the child image, centred in the button
         Assert.Equal(1, clicks);
     }
 
@@ -97,9 +97,9 @@ public class ClickTests
         _host.Step();
         Assert.False(check.Enabled);
 
-        UiFixture.Click(_host, new Vector2(50, 50));
-        UiFixture.Click(_host, new Vector2(250, 50));
-        UiFixture.Click(_host, new Vector2(250, 50));
+        _host.Tap(new Vector2(50, 50));
+        _host.Tap(new Vector2(250, 50));
+        _host.Tap(new Vector2(250, 50));
 
         Assert.Equal(["a", "b"], taps);
         Assert.Equal([true, false], values);
@@ -135,7 +135,7 @@ public class ClickTests
         button.Clicked += () => throw new InvalidOperationException("bad handler");
         button.Clicked += () => second = true;
         using var cap = Zuv.Engine.Logging.Log.Capture();
-        UiFixture.Click(_host, new Vector2(50, 50));
+        _host.Tap(new Vector2(50, 50));
         Assert.True(second);
         Assert.Contains(cap.Lines, l => l.Contains("bad handler"));
     }

@@ -27,16 +27,4 @@ static class UiFixture
         rt.SizeDelta = new Vector2(w, h);
         return o.AddComponent<T>();
     }
-
-    public static void Click(HeadlessHost host, Vector2 at)
-    {
-        var input = host.World.Input;
-        input.PointerPosition = at;
-        input.PointerDown = true;
-        input.PointerHeld = true;
-        host.Step();
-        input.PointerHeld = false;
-        input.PointerUp = true;
-        host.Step();
-    }
 }
