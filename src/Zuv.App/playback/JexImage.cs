@@ -20,19 +20,7 @@ public class JexImage : JexOverlay
 
     Image Graphic => GetComponent<Image>();
 
-    public override void Init2D(Transform canvas, ZuvOverlay model, float ratio, string targetId)
-    {
-        base.Init2D(canvas, model, ratio, targetId);
-        SetUp();
-    }
-
-    public override void InitScreen2D(Transform canvas, ZuvOverlay model, string targetId)
-    {
-        base.InitScreen2D(canvas, model, targetId);
-        SetUp();
-    }
-
-    void SetUp()
+    protected override void SetUp()
     {
         var image = Graphic;
         // A material of its own: the fades change its colour, so no other graphic may share it.

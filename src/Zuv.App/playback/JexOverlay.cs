@@ -70,6 +70,7 @@ public class JexOverlay : Component
         TargetId = targetId;
         ZuvOverlay = model;
         Ratio = ratio;
+        SetUp();
     }
 
     /// <summary>Places the player on the screen-fixed canvas by its draw area, aspect, content mode and
@@ -91,7 +92,11 @@ public class JexOverlay : Component
         rt.AnchoredPosition3D = new Vector3(p.X * at.X, -(p.Y * at.Y), 0);
         TargetId = targetId;
         ZuvOverlay = model;
+        SetUp();
     }
+
+    /// <summary>Runs once the player is placed on either 2D canvas: the picture and video players load their file here.</summary>
+    protected virtual void SetUp() { }
 
     /// <summary>
     /// The laid-out size of a screen overlay on a canvas of <paramref name="canvasPx"/> pixels, with

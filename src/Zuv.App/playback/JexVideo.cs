@@ -25,19 +25,7 @@ public class JexVideo : JexOverlay
     RenderTexture _target;
     Material _material;
 
-    public override void Init2D(Transform canvas, ZuvOverlay model, float ratio, string targetId)
-    {
-        base.Init2D(canvas, model, ratio, targetId);
-        SetUp();
-    }
-
-    public override void InitScreen2D(Transform canvas, ZuvOverlay model, string targetId)
-    {
-        base.InitScreen2D(canvas, model, targetId);
-        SetUp();
-    }
-
-    void SetUp()
+    protected override void SetUp()
     {
         SetVideo(ZuvOverlay.fileName);
         SetTapAction(null);

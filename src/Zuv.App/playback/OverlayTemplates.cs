@@ -76,6 +76,19 @@ public static class OverlayTemplates
         return obj;
     });
 
+    /// <summary>Gives <paramref name="content"/> the two canvases and the player of every overlay type.</summary>
+    public static void Fill(ZuvContent content)
+    {
+        content._JexCanvasTemplate = TrackedCanvasTemplate;
+        content._JexCanvasFixTemplate = ScreenCanvasTemplate;
+        content._ImageTemplate = ImageTemplate;
+        content._XRayTemplate = XRayTemplate;
+        content._VideoTemplate = VideoTemplate;
+        content._VideoAlphaTemplate = VideoAlphaTemplate;
+        content._AudioTemplate = AudioTemplate;
+        content._Content3DTemplate = Content3DTemplate;
+    }
+
     /// <summary>The player template of an overlay type, or null for a type whose player is not one of these.
     /// Instantiate it with a null parent to make the player at the top of the scene.</summary>
     public static SceneTemplate ForOverlayType(OverlayType type) => type switch

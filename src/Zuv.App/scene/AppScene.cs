@@ -44,14 +44,7 @@ public static class AppScene
         fullScreenCamera.Clear = CameraClear.DepthOnly;
 
         var content = new SceneObject("ZuvContent", imageTarget.Transform).AddComponent<ZuvContent>();
-        content._JexCanvasTemplate = OverlayTemplates.TrackedCanvasTemplate;
-        content._JexCanvasFixTemplate = OverlayTemplates.ScreenCanvasTemplate;
-        content._ImageTemplate = OverlayTemplates.ImageTemplate;
-        content._XRayTemplate = OverlayTemplates.XRayTemplate;
-        content._VideoTemplate = OverlayTemplates.VideoTemplate;
-        content._VideoAlphaTemplate = OverlayTemplates.VideoAlphaTemplate;
-        content._AudioTemplate = OverlayTemplates.AudioTemplate;
-        content._Content3DTemplate = OverlayTemplates.Content3DTemplate;
+        OverlayTemplates.Fill(content);
         content._FullScreenCamera = fullScreenCamera;
         content._RayCameras = new[] { arCamera, fullScreenCamera };
 

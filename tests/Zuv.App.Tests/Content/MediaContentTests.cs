@@ -11,10 +11,7 @@ public sealed class MediaContentTests
     {
         var scene = new ContentScene();
         var content = scene.Content;
-        content._VideoTemplate = OverlayTemplates.VideoTemplate;
-        content._VideoAlphaTemplate = OverlayTemplates.VideoAlphaTemplate;
-        content._AudioTemplate = OverlayTemplates.AudioTemplate;
-        content._Content3DTemplate = OverlayTemplates.Content3DTemplate;
+        OverlayTemplates.Fill(content);
         using var log = Log.Capture();
 
         scene.Built(scene.Construct(Document(

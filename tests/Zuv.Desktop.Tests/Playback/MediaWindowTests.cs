@@ -96,14 +96,7 @@ public sealed class MediaWindowTests : IDisposable
         using var host = new RaylibHost(world, new RaylibHostOptions { Width = 800, Height = 450, Audio = false, FixedDeltaTime = 1 / 30f });
         var (ar, full) = Cameras(world, 0.7f);
         var content = new SceneObject(world, "ZuvContent").AddComponent<ZuvContent>();
-        content._JexCanvasTemplate = OverlayTemplates.TrackedCanvasTemplate;
-        content._JexCanvasFixTemplate = OverlayTemplates.ScreenCanvasTemplate;
-        content._ImageTemplate = OverlayTemplates.ImageTemplate;
-        content._XRayTemplate = OverlayTemplates.XRayTemplate;
-        content._VideoTemplate = OverlayTemplates.VideoTemplate;
-        content._VideoAlphaTemplate = OverlayTemplates.VideoAlphaTemplate;
-        content._AudioTemplate = OverlayTemplates.AudioTemplate;
-        content._Content3DTemplate = OverlayTemplates.Content3DTemplate;
+        OverlayTemplates.Fill(content);
         content._FullScreenCamera = full;
         content._RayCameras = [ar, full];
         host.RunFrames(1);

@@ -167,10 +167,7 @@ public sealed class PhotoWindowTests : IDisposable
         };
         controllerObject.AddComponent(controller);
         var content = new SceneObject(world, "ZuvContent", new SceneObject(world, "ImageTarget").Transform).AddComponent<ZuvContent>();
-        content._JexCanvasTemplate = OverlayTemplates.TrackedCanvasTemplate;
-        content._JexCanvasFixTemplate = OverlayTemplates.ScreenCanvasTemplate;
-        content._ImageTemplate = OverlayTemplates.ImageTemplate;
-        content._XRayTemplate = OverlayTemplates.XRayTemplate;
+        OverlayTemplates.Fill(content);
         content._FullScreenCamera = full;
         content._RayCameras = [ar, full];
         OverlayTemplates.BuildXRayMask(ar, new Material(Shader.Default) { Color = Color.Black });
