@@ -1,14 +1,13 @@
 using System.Numerics;
 using App.Main;
-using Zuv.Desktop.Demo;
 using Zuv.Desktop.Tests.Window;
 using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
-using Zuv.Engine.Json;
 using Zuv.Engine.Media;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
+using Zuv.Testing;
 using AppController = global::App.Main.Controller;
 
 namespace Zuv.Desktop.Tests.Playback;
@@ -48,12 +47,7 @@ public sealed class FrontCameraWindowTests : IDisposable
         host.RunFrames(2);
         controller.UI.Splash.SceneObject.SetActive(false);
 
-        var meta = JsonReader.Read<ZuvMetaData>(File.ReadAllText(Path.Combine(EmbeddedDemo.DefaultFolder, "meta", "poster.json")))!;
-        meta.vuforiaInfo.targetSizeUnit = new Vector2(0.48f, 0.64f);
-        var cache = Path.Combine(FileHelper.GetCacheRootPath(), meta.vuforiaInfo.targetId);
-        Directory.CreateDirectory(cache);
-        foreach (var file in Directory.GetFiles(Path.Combine(EmbeddedDemo.DefaultFolder, "content", "poster")))
-            File.Copy(file, Path.Combine(cache, Path.GetFileName(file)));
+        var meta = DemoContent.Cache("poster", new Vector2(0.48f, 0.64f));
         var construct = controller.ZuvContent.Construct(meta);
         Until(host, () => construct.IsCompleted, "the poster's content was never built");
         construct.GetAwaiter().GetResult();

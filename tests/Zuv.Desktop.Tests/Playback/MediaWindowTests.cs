@@ -1,14 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using App.Main;
-using Zuv.Desktop.Demo;
 using Zuv.Desktop.Tests.Window;
 using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
-using Zuv.Engine.Json;
 using Zuv.Engine.Media.Video;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
+using Zuv.Testing;
 
 namespace Zuv.Desktop.Tests.Playback;
 
@@ -84,12 +83,7 @@ public sealed class MediaWindowTests : IDisposable
     {
         WindowGuard.RequireDisplay();
         if (!VideoPlayer.DecoderAvailable) Assert.Fail("ffmpeg is needed: apt-get install -y ffmpeg");
-        var meta = JsonReader.Read<ZuvMetaData>(File.ReadAllText(Path.Combine(EmbeddedDemo.DefaultFolder, "meta", "card.json")))!;
-        meta.vuforiaInfo.targetSizeUnit = new Vector2(0.64f, 0.4f);
-        var cache = Path.Combine(FileHelper.GetCacheRootPath(), meta.vuforiaInfo.targetId);
-        Directory.CreateDirectory(cache);
-        foreach (var file in meta.caches)
-            File.Copy(Path.Combine(EmbeddedDemo.DefaultFolder, "content", "card", file.name), Path.Combine(cache, file.name));
+        var meta = DemoContent.Cache("card", new Vector2(0.64f, 0.4f));
 
         var world = new World();
         world.MakeCurrent();

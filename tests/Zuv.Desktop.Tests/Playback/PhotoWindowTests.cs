@@ -1,14 +1,13 @@
 using System.Numerics;
 using App.Main;
 using Hox;
-using Zuv.Desktop.Demo;
 using Zuv.Desktop.Tests.Window;
 using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
-using Zuv.Engine.Json;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
+using Zuv.Testing;
 using AppController = global::App.Main.Controller;
 
 namespace Zuv.Desktop.Tests.Playback;
@@ -51,12 +50,7 @@ public sealed class PhotoWindowTests : IDisposable
         using var host = new RaylibHost(world, new RaylibHostOptions { Width = 540, Height = 960, Audio = false, FixedDeltaTime = 1 / 60f });
 
         var scene = Build(world);
-        var meta = JsonReader.Read<ZuvMetaData>(File.ReadAllText(Path.Combine(EmbeddedDemo.DefaultFolder, "meta", "poster.json")))!;
-        meta.vuforiaInfo.targetSizeUnit = new Vector2(0.48f, 0.64f);
-        var cache = Path.Combine(FileHelper.GetCacheRootPath(), meta.vuforiaInfo.targetId);
-        Directory.CreateDirectory(cache);
-        foreach (var file in Directory.GetFiles(Path.Combine(EmbeddedDemo.DefaultFolder, "content", "poster")))
-            File.Copy(file, Path.Combine(cache, Path.GetFileName(file)));
+        var meta = DemoContent.Cache("poster", new Vector2(0.48f, 0.64f));
 
         host.RunFrames(1);
         // The scan panel is on the screen while content plays; its buttons are white boxes the photo must not show.
