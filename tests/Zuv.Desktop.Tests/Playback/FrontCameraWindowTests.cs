@@ -9,6 +9,7 @@ using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 using Zuv.Testing;
 using AppController = global::App.Main.Controller;
+using static Zuv.Desktop.Tests.Window.WindowFrames;
 
 namespace Zuv.Desktop.Tests.Playback;
 
@@ -53,13 +54,13 @@ public sealed class FrontCameraWindowTests : IDisposable
         construct.GetAwaiter().GetResult();
         controller.ChangeState<AppController.PlayState>(null);
         host.RunFrames(40);
-        var before = Shot(host, world);
+        var before = Shot(host);
 
         controller.ZuvContent.OnFireEvent(new ZuvEvent { eventType = "1", actionType = ((int)JexActionType.InCamera).ToString() });
         var preview = world.FindAll<FrontCamPreview>(includeInactive: true).First();
         Until(host, () => preview.IsPlaying && preview.rawImage.Enabled && preview.rawImage.Texture != null, "the front camera never showed");
         host.RunFrames(5);
-        var after = Shot(host, world);
+        var after = Shot(host);
 
         // The title ribbon, on the full screen, is drawn over the front camera's picture.
         var title = world.FindAll<JexOverlay>(includeInactive: true).Distinct().Single(p => p.Name == "1");
@@ -84,21 +85,4 @@ public sealed class FrontCameraWindowTests : IDisposable
         Assert.NotNull(world.Service<UiSystem>().ClickTargetAt(new Vector2(p.X, p.Y)));
     }
 
-    static Texture Shot(RaylibHost host, World world)
-    {
-        Texture shot = null;
-        world.Scheduler.AtEndOfFrame(() => shot = host.CaptureScreen());
-        host.RunFrames(1);
-        return shot;
-    }
-
-    static void Until(RaylibHost host, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what);
-            host.RunFrames(1);
-        }
-    }
 }

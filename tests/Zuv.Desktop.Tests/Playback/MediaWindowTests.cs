@@ -8,6 +8,7 @@ using Zuv.Engine.Media.Video;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
 using Zuv.Testing;
+using static Zuv.Desktop.Tests.Window.WindowFrames;
 
 namespace Zuv.Desktop.Tests.Playback;
 
@@ -47,25 +48,6 @@ public sealed class MediaWindowTests : IDisposable
         return (ar, full);
     }
 
-    static void RunUntil(RaylibHost host, Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail(what);
-            host.RunFrames(1);
-            Thread.Sleep(1);
-        }
-    }
-
-    static Texture Shot(World world, RaylibHost host)
-    {
-        Texture? shot = null;
-        world.Scheduler.AtEndOfFrame(() => shot = host.CaptureScreen());
-        host.RunFrames(1);
-        return shot!;
-    }
-
     static int Differing(Texture a, Texture b, Vector2 min, Vector2 max)
     {
         int n = 0;
@@ -96,13 +78,13 @@ public sealed class MediaWindowTests : IDisposable
         host.RunFrames(1);
 
         var construct = content.Construct(meta);
-        RunUntil(host, () => construct.IsCompleted, "the card's content was never built");
+        Until(host, () => construct.IsCompleted, "the card's content was never built");
         construct.GetAwaiter().GetResult();
         world.FindFirst<JexCanvas>()!.SetVisible(true, 0);
         content.Play();
         var video = world.FindFirst<JexVideo>(includeInactive: true)!;
         var decoder = video.GetComponent<VideoPlayer>()!;
-        RunUntil(host, () => decoder.IsPlaying && decoder.FrameIndex > 0, "the card's video never played");
+        Until(host, () => decoder.IsPlaying && decoder.FrameIndex > 0, "the card's video never played");
         host.RunFrames(15); // past its fade-in
 
         // The video's rectangle on the screen.
@@ -111,10 +93,10 @@ public sealed class MediaWindowTests : IDisposable
             .Select(c => ar.WorldToScreenPoint(Vector3.Transform(c, video.Transform.LocalToWorld))).ToArray();
         var min = new Vector2(Math.Min(corners[0].X, corners[1].X) + 4, Math.Min(corners[0].Y, corners[1].Y) + 4);
         var max = new Vector2(Math.Max(corners[0].X, corners[1].X) - 4, Math.Max(corners[0].Y, corners[1].Y) - 4);
-        var first = Shot(world, host);
+        var first = Shot(host);
         long firstFrame = decoder.FrameIndex;
         host.RunFrames(20);
-        var second = Shot(world, host);
+        var second = Shot(host);
         Assert.True(decoder.FrameIndex > firstFrame, "the video did not move on");
         Assert.True(Differing(first, second, min, max) > 20, "two screenshots of the playing video are alike");
 
@@ -161,9 +143,9 @@ public sealed class MediaWindowTests : IDisposable
         video.InitScreen2D(fix.Transform, model, "target1");
         video.Play();
         var decoder = video.GetComponent<VideoPlayer>()!;
-        RunUntil(host, () => decoder.IsPrepared, "the alpha video was never prepared");
+        Until(host, () => decoder.IsPrepared, "the alpha video was never prepared");
         host.RunFrames(3);
-        var shot = Shot(world, host);
+        var shot = Shot(host);
 
         PixelAssert.Near(shot, 400, 225 + 50, new Color(1, 0, 0), 0.1f, "upper half: red under a white mask");
         PixelAssert.Near(shot, 250, 225 + 80, new Color(1, 0, 0), 0.1f, "upper half near its left edge");

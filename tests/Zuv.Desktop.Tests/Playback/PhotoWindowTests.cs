@@ -9,6 +9,7 @@ using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 using Zuv.Testing;
 using AppController = global::App.Main.Controller;
+using static Zuv.Desktop.Tests.Window.WindowFrames;
 
 namespace Zuv.Desktop.Tests.Playback;
 
@@ -100,16 +101,6 @@ public sealed class PhotoWindowTests : IDisposable
     }
 
     static JexOverlay Player(World world, string id) => world.FindAll<JexOverlay>(includeInactive: true).Distinct().Single(p => p.Name == id);
-
-    static void Until(RaylibHost host, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what);
-            host.RunFrames(1);
-        }
-    }
 
     sealed record Scene(AppController Controller, ZuvContent Content, Camera FullScreen, ZuvMainPanel Panel, PreviewWindow Preview);
 

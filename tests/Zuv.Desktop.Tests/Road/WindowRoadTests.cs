@@ -29,15 +29,7 @@ public sealed class WindowRoadTests : IDisposable
         public required IDisposable Entered { get; init; }
         public AppController Controller => AppController.Instance;
 
-        public void Until(Func<bool> condition, string what, int seconds = 30)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!condition())
-            {
-                Assert.True(DateTime.UtcNow < deadline, what);
-                Host.RunFrames(1);
-            }
-        }
+        public void Until(Func<bool> condition, string what, int seconds = 30) => WindowFrames.Until(Host, condition, what, seconds);
 
         /// <summary>A screenshot of the next frame; also copied into the folder ZUV_ROAD_SHOTS names, if any (the README's pictures).</summary>
         public Texture Shot(string file)
