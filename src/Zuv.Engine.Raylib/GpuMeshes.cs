@@ -24,6 +24,10 @@ internal sealed unsafe class GpuMeshes : IDisposable
     public const int MaxLights = 8;
     /// <summary>Light every lit surface gets whatever shines on it.</summary>
     public static readonly Vector3 Ambient = new(0.3f);
+    /// <summary>The light of a scene without lights, from the viewer: with the ambient term a face turned to the viewer shows its own colour.</summary>
+    public static readonly Vector3 ViewerLight = new(0.7f);
+    /// <summary>Where that light shines, in the viewer's space (x right, y up, z ahead): ahead, down and to the right.</summary>
+    public static readonly Vector3 ViewerLightDirection = Vector3.Normalize(new Vector3(0.3f, -0.3f, 1));
     const int UnusedFrames = 600;
 
     const uint GlTriangles = 0x0004, GlUnsignedShort = 0x1403, GlUnsignedInt = 0x1405, GlFloat = 0x1406, GlCw = 0x0900, GlCcw = 0x0901;
@@ -166,10 +170,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
         Rlgl.SetUniform(program.Ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
         if (count == 0)
         {
-            // A scene without lights is lit from the viewer, so its models still read as solid.
+            // A scene without lights is lit from the viewer, over the left shoulder: faces turned to the
+            // viewer show about their own colour, and the sides and the top differ, so a model reads as solid.
             int type = (int)LightType.Directional;
-            var dir = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation));
-            var white = new Vector3(0.8f);
+            var dir = Vector3.Normalize(Vector3.Transform(ViewerLightDirection, camera.Transform.Rotation));
+            var white = ViewerLight;
             Rlgl.SetUniform(program.Type, &type, (int)ShaderUniformDataType.Int, 1);
             Rlgl.SetUniform(program.Dir, &dir, (int)ShaderUniformDataType.Vec3, 1);
             Rlgl.SetUniform(program.LightColor, &white, (int)ShaderUniformDataType.Vec3, 1);
@@ -408,8 +413,9 @@ internal static class MeshShaderSource
         void main() {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
         #ifdef LIGHTS
-            // Interpolated unit normals are a little short between vertices; Lambert light hardly shows it.
-            vec3 n = gl_FrontFacing ? fragNormal : -fragNormal;
+            // The normal matrix scales normals by the inverse of the model's scale (a model scaled to a
+            // target's size is scaled by a fraction): unit length again, or the light grows with it.
+            vec3 n = (gl_FrontFacing ? fragNormal : -fragNormal) * inversesqrt(max(dot(fragNormal, fragNormal), 1e-12));
             vec3 light = ambient;
             for (int i = 0; i < LIGHTS; i++) {
                 vec3 l = -lightDir[i];

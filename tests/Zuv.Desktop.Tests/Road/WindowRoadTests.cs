@@ -149,6 +149,9 @@ public sealed class WindowRoadTests : IDisposable
         Assert.True(AnyNear(card, 80, 420, 200, 460, new Color(0.6f, 0.8f, 0.97f), 0.1f), "no sky of the card's picture");
         Assert.True(AnyNear(card, 250, 460, 470, 580, new Color(1f, 1f, 0f), 0.12f), "no yellow bar of the card's video");
         Assert.True(AnyNear(card, 250, 460, 470, 580, new Color(0f, 0f, 1f), 0.15f), "no blue bar of the card's video");
+        // The robot in its own colours: its orange front lit about as it is, its side turned from the light darker, not washed out.
+        Assert.True(AnyNear(card, 200, 380, 300, 470, new Color(0.9f, 0.52f, 0.14f), 0.08f), "no orange front of the card's robot");
+        Assert.True(AnyNear(card, 290, 380, 330, 470, new Color(0.43f, 0.25f, 0.07f), 0.1f), "no shaded side of the card's robot");
 
         XPointer.Click(road.Host, road.Active("btn_Close"));
         road.Until(() => road.Controller.CurrentState is AppController.ScanState, "closing the card never went back to scanning");

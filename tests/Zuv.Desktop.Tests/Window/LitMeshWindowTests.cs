@@ -70,6 +70,79 @@ public sealed class LitMeshWindowTests
         PixelAssert.Near(shot, (int)camera.WorldToScreenPoint(quad.Position).X, (int)camera.WorldToScreenPoint(quad.Position).Y, Background, 0.05f, "the quad's back");
     }
 
+    /// <summary>
+    /// Orange boxes from a bundle, scaled 0.3, 1 and 3 and placed so all three look the same size, each
+    /// turned 45° so one face looks to the light on the left and one away: a face shows its own colour
+    /// times its light whatever the scale, near its expected value and not washed out towards white. The
+    /// same boxes without a light are lit from the viewer's upper left: the face turned left the brighter.
+    /// </summary>
+    [WindowFact]
+    public void A_scaled_model_shows_its_base_colour_times_its_light_from_a_scene_light_and_from_the_viewer()
+    {
+        WindowGuard.RequireDisplay();
+        var orange = new Color(0.95f, 0.55f, 0.15f);
+        float[] scales = [0.3f, 1, 3];
+        var builder = new ModelBundleBuilder();
+        var scene = builder.AddScene("Boxes.prefab", main: true);
+        var box = builder.AddMesh("Box", Mesh.Box(Vector3.One), builder.AddMaterial("Orange", orange));
+        for (int i = 0; i < scales.Length; i++)
+            scene.AddNode($"Box{i}").At(new Vector3(1.6f * (i - 1), 0, 5) * scales[i]).Turned(new Vector3(0, 45, 0))
+                .Scaled(new Vector3(scales[i])).WithMesh(box);
+
+        var world = new World();
+        world.MakeCurrent();
+        var camera = new SceneObject(world, "Camera").AddComponent<Camera>();
+        camera.FieldOfView = 40;
+        camera.BackgroundColor = Background;
+        var sun = new SceneObject(world, "Sun");
+        sun.Transform.LocalEulerAngles = new Vector3(0, -90, 0); // shines along +x, from the left
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 0.8f;
+        var model = ModelBundle.Load(builder.ToGlb()).MainAsset!.Instantiate(world);
+
+        using var host = new RaylibHost(world, new RaylibHostOptions { Width = 640, Height = 360, Audio = false, FixedDeltaTime = 1 / 60f });
+        (Color Left, Color Right)[] Faces()
+        {
+            var shot = Shoot(world, host);
+            return Enumerable.Range(0, scales.Length).Select(i =>
+            {
+                var t = model.Transform.Find($"Box{i}")!;
+                Color At(Vector3 local)
+                {
+                    var p = camera.WorldToScreenPoint(Vector3.Transform(local, t.LocalToWorld));
+                    return shot.GetPixel((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+                }
+                // Just inside the face turned to the left (the box's −z) and the one turned to the right (+x).
+                return (At(new Vector3(0, 0.1f, -0.49f)), At(new Vector3(0.49f, 0.1f, 0)));
+            }).ToArray();
+        }
+        void Near(Color c, float light, string what)
+        {
+            var expected = new Color(Math.Min(1, orange.R * light), Math.Min(1, orange.G * light), Math.Min(1, orange.B * light));
+            Assert.True(MathF.Abs(c.R - expected.R) < 0.06f && MathF.Abs(c.G - expected.G) < 0.06f && MathF.Abs(c.B - expected.B) < 0.06f,
+                $"{what} is {c}, expected about {expected}");
+        }
+
+        var lit = Faces();
+        for (int i = 0; i < scales.Length; i++)
+        {
+            Near(lit[i].Left, 0.3f + 0.8f * MathF.Sqrt(0.5f), $"the face to the light of the box scaled {scales[i]}");
+            Near(lit[i].Right, 0.3f, $"the face away from the light of the box scaled {scales[i]}");
+        }
+
+        light.Enabled = false;
+        var viewer = Faces();
+        // The viewer's light comes from ahead, down and to the right of the viewer: (0.3, −0.3, 1), normalised.
+        var from = -Vector3.Normalize(new Vector3(0.3f, -0.3f, 1));
+        float left = Vector3.Dot(from, Vector3.Normalize(new Vector3(-1, 0, -1))), right = Vector3.Dot(from, Vector3.Normalize(new Vector3(1, 0, -1)));
+        for (int i = 0; i < scales.Length; i++)
+        {
+            Near(viewer[i].Left, 0.3f + 0.7f * left, $"without lights, the face turned left of the box scaled {scales[i]}");
+            Near(viewer[i].Right, 0.3f + 0.7f * right, $"without lights, the face turned right of the box scaled {scales[i]}");
+        }
+    }
+
     [WindowFact]
     public void A_point_light_lights_what_is_in_its_range_and_a_mesh_whose_vertices_move_is_drawn_where_they_now_are()
     {

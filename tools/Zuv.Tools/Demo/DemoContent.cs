@@ -106,7 +106,8 @@ public static class DemoContent
         yield return Overlay(3, OverlayType.ScreenImage, "banner.png", new()
         {
             ["layer"] = "3", ["initiallyHidden"] = "true", ["fadeDuration"] = "0.5",
-            ["drawArea"] = "0.9,0.2", ["aspect"] = "4,1", ["drawPosition"] = "0.5,0.88", ["contentMode"] = "1", ["includePhoto"] = "false",
+            // Between the scan screen's top bar and the tap ribbon: the bottom bar and the version label take the foot.
+            ["drawArea"] = "0.8,0.2", ["aspect"] = "4,1", ["drawPosition"] = "0.5,0.17", ["contentMode"] = "1", ["includePhoto"] = "false",
         });
         yield return Overlay(4, OverlayType.XRayFinder, "finder.png", new()
         {
@@ -143,7 +144,8 @@ public static class DemoContent
         yield return Overlay(4, OverlayType.Model3d, "robot.glb", new()
         {
             ["initiallyHidden"] = "false",
-            ["trackingOffset"] = "0,0,0", ["trackingRotation"] = "90,0,180", ["trackingScale"] = "2",
+            // Turned 30° about its own up: a side shows beside the front, so the model reads as solid.
+            ["trackingOffset"] = "0,0,0", ["trackingRotation"] = "90,30,180", ["trackingScale"] = "2",
             ["fullscreenOffset"] = "0,-1,0", ["fullscreenRotation"] = "0,0,0", ["fullscreenScale"] = "1.5",
         },
             Event(JexEventType.HasStarted, JexActionType.Play3DAnimation, new() { ["actionAnimationName"] = "Wave", ["targetOverlayId"] = "4" }),

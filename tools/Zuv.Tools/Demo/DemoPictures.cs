@@ -137,7 +137,7 @@ public static class DemoPictures
         return r.ToPng();
     }
 
-    /// <summary>A dark strip for the foot of the screen: "WELCOME TO THE DEMO" / "TAP THE STAR".</summary>
+    /// <summary>A dark strip for the top of the screen: "WELCOME TO THE DEMO" / "TAP THE STAR".</summary>
     public static byte[] Banner()
     {
         var r = new Raster(480, 120);

@@ -1,0 +1,83 @@
+using System.Text.Json.Nodes;
+using App.Main;
+using Zuv.Engine.Scene;
+using Zuv.Engine.Ui;
+using Zuv.Testing;
+using AppController = global::App.Main.Controller;
+
+namespace Zuv.Desktop.Tests.Road;
+
+/// <summary>
+/// How each demo target's content lies on the scan screen of the composed app, headless at the program's
+/// window size: screen-fixed overlays stay clear of the screen's bars and version label, and a tap on the
+/// centre of each tappable overlay goes to that overlay and no neighbour.
+/// </summary>
+public sealed class DemoLayoutTests
+{
+    /// <summary>The demo's overlays of a target as it plays here: the lobby group's on the ticket, since the demo reports the lobby's network.</summary>
+    static JsonArray Overlays(string target)
+    {
+        var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(AppHarness.DefaultDemoFolder, "meta", target + ".json")))!;
+        var canvas = doc["canvas"]!;
+        if (canvas["group"] is JsonArray groups)
+            return groups.Single(g => (string?)g!["groupId"] == "lobby")!["overlays"]!.AsArray();
+        return canvas["overlays"]!.AsArray();
+    }
+
+    static bool ScreenFixed(JsonNode overlay)
+        => (OverlayType)int.Parse((string)overlay["overlayType"]!) is OverlayType.ScreenImage or OverlayType.ScreenVideo or OverlayType.ScreenVideoAlpha or OverlayType.XRayFinder;
+
+    static bool Tappable(JsonNode overlay)
+        => overlay["events"] is JsonArray events && events.Any(e => (string?)e!["eventType"] == "1");
+
+    static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    static bool Within(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent) if (t.SceneObject == root) return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData(1, "poster")]
+    [InlineData(2, "card")]
+    [InlineData(3, "ticket")]
+    public void Screen_overlays_keep_clear_of_the_bars_and_each_tappable_overlay_takes_the_tap_on_its_centre(int key, string target)
+    {
+        using var app = AppHarness.Start(p => p.PermissionPolicy = Zuv.Engine.Device.PermissionPolicy.Granted);
+        app.StepUntil(() => app.Controller.UI.Caution.SceneObject.ActiveSelf, 900, "the caution notice never showed");
+        app.Tap("btn_CautionOK");
+        app.StepUntilState<AppController.ScanState>(900);
+        app.PointCameraAt(key);
+        app.StepUntilState<AppController.PlayState>(1800);
+        // Timed overlays (the poster's welcome banner after 2 s) have come in and faded in.
+        app.Step(240);
+
+        var ui = app.World.Service<UiSystem>();
+        var bars = new[] { "TopBar", "BottomBar", "LblVersion" }
+            .Select(n => (Name: n, Rect: UiSystem.ScreenRectOf(app.FindActive(n)!.RectTransform!)!.Value)).ToArray();
+        int screens = 0, taps = 0;
+        foreach (var overlay in Overlays(target))
+        {
+            var id = (string)overlay!["overlayId"]!;
+            if (app.FindActive(id) is not { RectTransform: { } rect } obj) continue;
+            var r = UiSystem.ScreenRectOf(rect)!.Value;
+            if (ScreenFixed(overlay))
+            {
+                screens++;
+                foreach (var (name, bar) in bars) Assert.False(Overlap(r, bar), $"{target} overlay {id} at {r} lies under the {name} at {bar}");
+            }
+            if (Tappable(overlay))
+            {
+                taps++;
+                // A video takes taps once its first picture has faded in.
+                app.StepUntil(() => ui.ClickTargetAt(r.Center) is not null, 600, $"{target} overlay {id} never took a tap");
+                var taker = ui.ClickTargetAt(r.Center);
+                Assert.True(taker is not null && Within(taker, obj), $"a tap on the centre of {target} overlay {id} goes to {taker?.Name ?? "nothing"}");
+            }
+        }
+        // Each target shows something of each kind it has: the poster and the ticket a screen overlay, all of them a tappable one.
+        Assert.True(taps > 0, $"no tappable overlay of the {target} is on the screen");
+        Assert.Equal(target != "card", screens > 0);
+    }
+}
