@@ -20,16 +20,9 @@ namespace Zuv.Desktop.Tests.Playback;
 [Collection(WindowCollection.Name)]
 public sealed class FrontCameraWindowTests : IDisposable
 {
-    readonly string _dataFolder = Directory.CreateTempSubdirectory("zuv-front-window-").FullName;
-    readonly string _savedDataFolder = Platform.DataFolder;
+    readonly TempDataFolder _data = new("zuv-front-window-");
 
-    public FrontCameraWindowTests() => Platform.DataFolder = _dataFolder;
-
-    public void Dispose()
-    {
-        Platform.DataFolder = _savedDataFolder;
-        Directory.Delete(_dataFolder, recursive: true);
-    }
+    public void Dispose() => _data.Dispose();
 
     static readonly Color Ribbon = new(0.82f, 0.12f, 0.16f);
 

@@ -15,16 +15,9 @@ namespace Zuv.Desktop.Tests.Playback;
 [Collection(WindowCollection.Name)]
 public sealed class MediaWindowTests : IDisposable
 {
-    readonly string _dataFolder = Directory.CreateTempSubdirectory("zuv-media-window-").FullName;
-    readonly string _savedDataFolder = Platform.DataFolder;
+    readonly TempDataFolder _data = new("zuv-media-window-");
 
-    public MediaWindowTests() => Platform.DataFolder = _dataFolder;
-
-    public void Dispose()
-    {
-        Platform.DataFolder = _savedDataFolder;
-        Directory.Delete(_dataFolder, recursive: true);
-    }
+    public void Dispose() => _data.Dispose();
 
     static readonly Color Background = new(0.25f, 0.25f, 0.25f);
 

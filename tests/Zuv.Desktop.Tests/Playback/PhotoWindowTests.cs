@@ -21,21 +21,15 @@ namespace Zuv.Desktop.Tests.Playback;
 [Collection(WindowCollection.Name)]
 public sealed class PhotoWindowTests : IDisposable
 {
-    readonly string _dataFolder = Directory.CreateTempSubdirectory("zuv-photo-window-").FullName;
-    readonly string _savedDataFolder = Platform.DataFolder;
+    readonly TempDataFolder _data = new("zuv-photo-window-");
     readonly string _savedPictures = Gallery.PicturesFolderOverride;
 
-    public PhotoWindowTests()
-    {
-        Platform.DataFolder = _dataFolder;
-        Gallery.PicturesFolderOverride = Path.Combine(_dataFolder, "Pictures");
-    }
+    public PhotoWindowTests() => Gallery.PicturesFolderOverride = Path.Combine(_data.Path, "Pictures");
 
     public void Dispose()
     {
-        Platform.DataFolder = _savedDataFolder;
         Gallery.PicturesFolderOverride = _savedPictures;
-        Directory.Delete(_dataFolder, recursive: true);
+        _data.Dispose();
     }
 
     static readonly Color Background = new(0.25f, 0.25f, 0.25f);
