@@ -24,35 +24,12 @@ public sealed class MediaRoadWindowTests : IDisposable
 
     static float Difference(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
 
-    sealed record Road(World World, RaylibHost Host, IDisposable Demo, IDisposable Entered) : IDisposable
-    {
-        public void Dispose()
-        {
-            Host.Dispose();
-            Demo.Dispose();
-            Entered.Dispose();
-        }
-    }
-
     /// <summary>The app composed as the program does, past its caution notice, turned to picture <paramref name="key"/> and playing its content.</summary>
-    Road PlayPicture(char key)
+    ComposedApp PlayPicture(char key)
     {
         if (!VideoPlayer.DecoderAvailable) Assert.Fail("ffmpeg is needed: apt-get install -y ffmpeg");
-        var settings = new Settings
-        {
-            DataFolder = Path.Combine(_dir, "data"),
-            PicturesFolder = Path.Combine(_dir, "Pictures"),
-            DemoPort = 0,
-            PermissionPolicy = PermissionPolicy.Granted,
-            Language = "en",
-        };
-        var platform = settings.CreatePlatform();
-        var entered = platform.Enter();
-        var world = new World(platform) { ScreenWidth = 540, ScreenHeight = 960 };
-        world.MakeCurrent();
-        var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv media", Width = 540, Height = 960, Audio = false, Resizable = false, FixedDeltaTime = 1 / 30f });
-        var demo = global::Zuv.Desktop.Program.Compose(world, host, settings, Task.FromResult(EmbeddedDemo.Prepare(0)))!;
-        var road = new Road(world, host, demo, entered);
+        var road = ComposedApp.Start(_dir, "Zuv media", 1 / 30f);
+        var (world, host) = (road.World, road.Host);
 
         Until(host, () => AppController.Instance?.UI.Caution.SceneObject.ActiveInHierarchy == true, "the caution notice never showed");
         SceneObject? ok = null;
