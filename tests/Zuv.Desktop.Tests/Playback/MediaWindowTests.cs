@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using App.Main;
 using Zuv.Desktop.Tests.Window;
@@ -114,7 +113,7 @@ public sealed class MediaWindowTests : IDisposable
         if (!VideoPlayer.DecoderAvailable) Assert.Fail("ffmpeg is needed: apt-get install -y ffmpeg");
         var folder = Path.Combine(FileHelper.GetCacheRootPath(), "target1");
         Directory.CreateDirectory(folder);
-        MakeSideBySide(Path.Combine(folder, "alpha.mp4"));
+        FfmpegMedia.SideBySideVideo(Path.Combine(folder, "alpha.mp4"), frames: 30);
 
         var world = new World();
         world.MakeCurrent();
@@ -145,19 +144,5 @@ public sealed class MediaWindowTests : IDisposable
         PixelAssert.Near(shot, 540, 225 + 80, new Color(1, 0, 0), 0.1f, "upper half near its right edge, beside the mask's half");
         PixelAssert.Near(shot, 400, 225 - 50, Background, 0.06f, "lower half: blue under a black mask, not drawn");
         PixelAssert.Near(shot, 400, 225 + 120, Background, 0.06f, "above the video");
-    }
-
-    static void MakeSideBySide(string path)
-    {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (var a in new[] { "-nostdin", "-v", "error", "-y",
-            "-f", "lavfi", "-i", "color=c=red:s=32x16:r=30", "-f", "lavfi", "-i", "color=c=blue:s=32x16:r=30",
-            "-f", "lavfi", "-i", "color=c=white:s=32x16:r=30", "-f", "lavfi", "-i", "color=c=black:s=32x16:r=30",
-            "-filter_complex", "[0][1]vstack[c];[2][3]vstack[m];[c][m]hstack", "-frames:v", "30", "-c:v", "libx264", "-pix_fmt", "yuv420p", path })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, error);
     }
 }
