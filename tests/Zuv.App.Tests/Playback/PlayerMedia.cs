@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using Zuv.Engine.Media.Video;
+using Zuv.Testing;
 
 namespace Zuv.App.Tests.Playback;
 
@@ -35,15 +35,12 @@ static class PlayerMedia
         Make(fileName, "-f", "lavfi", "-i", $"nullsrc=s={size}:r={rate},geq=r='N*8':g=128:b=0",
             "-frames:v", frames.ToString(CultureInfo.InvariantCulture), "-c:v", "libx264", "-pix_fmt", "yuv420p", "-g", "10");
 
-    /// <summary>
-    /// A side-by-side video of 64 × 32: the left half colour (red above, blue below), the right half its
-    /// mask (white above, black below), so the upper half is opaque red and the lower half transparent.
-    /// </summary>
-    public static string SideBySideVideo(string fileName, int frames = 6) =>
-        Make(fileName, "-f", "lavfi", "-i", "color=c=red:s=32x16:r=30", "-f", "lavfi", "-i", "color=c=blue:s=32x16:r=30",
-            "-f", "lavfi", "-i", "color=c=white:s=32x16:r=30", "-f", "lavfi", "-i", "color=c=black:s=32x16:r=30",
-            "-filter_complex", "[0][1]vstack[c];[2][3]vstack[m];[c][m]hstack",
-            "-frames:v", frames.ToString(CultureInfo.InvariantCulture), "-c:v", "libx264", "-pix_fmt", "yuv420p", "-g", "10");
+    /// <summary>The side-by-side video of <see cref="FfmpegMedia.SideBySideVideo"/> in the cache.</summary>
+    public static string SideBySideVideo(string fileName, int frames = 6)
+    {
+        if (!VideoPlayer.DecoderAvailable) Assert.Fail("CI=true but ffmpeg is missing. " + NoFfmpeg);
+        return FfmpegMedia.SideBySideVideo(CachePath(fileName), frames);
+    }
 
     /// <summary>An MP3 tone of the given length.</summary>
     public static string Tone(string fileName, double seconds) =>
@@ -52,15 +49,13 @@ static class PlayerMedia
     static string Make(string fileName, params string[] arguments)
     {
         if (!VideoPlayer.DecoderAvailable) Assert.Fail("CI=true but ffmpeg is missing. " + NoFfmpeg);
+        return FfmpegMedia.Make(CachePath(fileName), arguments);
+    }
+
+    static string CachePath(string fileName)
+    {
         var path = Path.Combine(PlaybackScene.CacheRoot, PlaybackScene.TargetId, fileName);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-nostdin", "-v", "error", "-y" }.Concat(arguments).Append(path)) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var error = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"ffmpeg could not make {fileName}: {error.Result}");
         return path;
     }
 }

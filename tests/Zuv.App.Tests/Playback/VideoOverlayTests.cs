@@ -274,8 +274,8 @@ public class VideoOverlayTests : IDisposable
         Assert.Equal(0, _scene.FiredCount(zeroOne));
     }
 
-    [MediaFact]
-    public void An_alpha_video_hands_the_decoded_frame_to_both_textures_of_its_material_each_frame()
+    /// <summary>The side-by-side alpha video at its own 64 × 32 pixels, prepared and one frame past it.</summary>
+    JexVideoAlpha PlayingAlphaVideo()
     {
         PlayerMedia.SideBySideVideo("alpha.mp4");
         var model = Model(type: "3", fileName: "alpha.mp4");
@@ -284,6 +284,13 @@ public class VideoOverlayTests : IDisposable
         video.Play();
         WaitPrepared(video);
         _scene.Host.Step();
+        return video;
+    }
+
+    [MediaFact]
+    public void An_alpha_video_hands_the_decoded_frame_to_both_textures_of_its_material_each_frame()
+    {
+        var video = PlayingAlphaVideo();
 
         var material = Raw(video).Material;
         var texture = Decoder(video).Texture;
@@ -295,13 +302,7 @@ public class VideoOverlayTests : IDisposable
     [MediaFact]
     public void The_alpha_shader_takes_colour_from_the_left_half_and_opacity_from_the_right_black_clear_and_white_opaque()
     {
-        PlayerMedia.SideBySideVideo("alpha.mp4");
-        var model = Model(type: "3", fileName: "alpha.mp4");
-        model.pxWidth = "64"; model.pxHeight = "32";
-        var video = Init<JexVideoAlpha>(model);
-        video.Play();
-        WaitPrepared(video);
-        _scene.Host.Step();
+        var video = PlayingAlphaVideo();
         var material = Raw(video).Material;
 
         // Upper half: red colour over a white mask; lower half: blue colour over a black mask.

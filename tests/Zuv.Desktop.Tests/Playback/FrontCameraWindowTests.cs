@@ -1,15 +1,15 @@
 using System.Numerics;
 using App.Main;
-using Zuv.Desktop.Demo;
 using Zuv.Desktop.Tests.Window;
 using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
-using Zuv.Engine.Json;
 using Zuv.Engine.Media;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
+using Zuv.Testing;
 using AppController = global::App.Main.Controller;
+using static Zuv.Desktop.Tests.Window.WindowFrames;
 
 namespace Zuv.Desktop.Tests.Playback;
 
@@ -20,16 +20,9 @@ namespace Zuv.Desktop.Tests.Playback;
 [Collection(WindowCollection.Name)]
 public sealed class FrontCameraWindowTests : IDisposable
 {
-    readonly string _dataFolder = Directory.CreateTempSubdirectory("zuv-front-window-").FullName;
-    readonly string _savedDataFolder = Platform.DataFolder;
+    readonly TempDataFolder _data = new("zuv-front-window-");
 
-    public FrontCameraWindowTests() => Platform.DataFolder = _dataFolder;
-
-    public void Dispose()
-    {
-        Platform.DataFolder = _savedDataFolder;
-        Directory.Delete(_dataFolder, recursive: true);
-    }
+    public void Dispose() => _data.Dispose();
 
     static readonly Color Ribbon = new(0.82f, 0.12f, 0.16f);
 
@@ -48,24 +41,19 @@ public sealed class FrontCameraWindowTests : IDisposable
         host.RunFrames(2);
         controller.UI.Splash.SceneObject.SetActive(false);
 
-        var meta = JsonReader.Read<ZuvMetaData>(File.ReadAllText(Path.Combine(EmbeddedDemo.DefaultFolder, "meta", "poster.json")))!;
-        meta.vuforiaInfo.targetSizeUnit = new Vector2(0.48f, 0.64f);
-        var cache = Path.Combine(FileHelper.GetCacheRootPath(), meta.vuforiaInfo.targetId);
-        Directory.CreateDirectory(cache);
-        foreach (var file in Directory.GetFiles(Path.Combine(EmbeddedDemo.DefaultFolder, "content", "poster")))
-            File.Copy(file, Path.Combine(cache, Path.GetFileName(file)));
+        var meta = DemoContent.Cache("poster", new Vector2(0.48f, 0.64f));
         var construct = controller.ZuvContent.Construct(meta);
         Until(host, () => construct.IsCompleted, "the poster's content was never built");
         construct.GetAwaiter().GetResult();
         controller.ChangeState<AppController.PlayState>(null);
         host.RunFrames(40);
-        var before = Shot(host, world);
+        var before = Shot(host);
 
         controller.ZuvContent.OnFireEvent(new ZuvEvent { eventType = "1", actionType = ((int)JexActionType.InCamera).ToString() });
         var preview = world.FindAll<FrontCamPreview>(includeInactive: true).First();
         Until(host, () => preview.IsPlaying && preview.rawImage.Enabled && preview.rawImage.Texture != null, "the front camera never showed");
         host.RunFrames(5);
-        var after = Shot(host, world);
+        var after = Shot(host);
 
         // The title ribbon, on the full screen, is drawn over the front camera's picture.
         var title = world.FindAll<JexOverlay>(includeInactive: true).Distinct().Single(p => p.Name == "1");
@@ -90,21 +78,4 @@ public sealed class FrontCameraWindowTests : IDisposable
         Assert.NotNull(world.Service<UiSystem>().ClickTargetAt(new Vector2(p.X, p.Y)));
     }
 
-    static Texture Shot(RaylibHost host, World world)
-    {
-        Texture shot = null;
-        world.Scheduler.AtEndOfFrame(() => shot = host.CaptureScreen());
-        host.RunFrames(1);
-        return shot;
-    }
-
-    static void Until(RaylibHost host, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what);
-            host.RunFrames(1);
-        }
-    }
 }

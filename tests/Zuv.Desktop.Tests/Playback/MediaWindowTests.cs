@@ -1,30 +1,22 @@
-using System.Diagnostics;
 using System.Numerics;
 using App.Main;
-using Zuv.Desktop.Demo;
 using Zuv.Desktop.Tests.Window;
 using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
-using Zuv.Engine.Json;
 using Zuv.Engine.Media.Video;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
+using Zuv.Testing;
+using static Zuv.Desktop.Tests.Window.WindowFrames;
 
 namespace Zuv.Desktop.Tests.Playback;
 
 [Collection(WindowCollection.Name)]
 public sealed class MediaWindowTests : IDisposable
 {
-    readonly string _dataFolder = Directory.CreateTempSubdirectory("zuv-media-window-").FullName;
-    readonly string _savedDataFolder = Platform.DataFolder;
+    readonly TempDataFolder _data = new("zuv-media-window-");
 
-    public MediaWindowTests() => Platform.DataFolder = _dataFolder;
-
-    public void Dispose()
-    {
-        Platform.DataFolder = _savedDataFolder;
-        Directory.Delete(_dataFolder, recursive: true);
-    }
+    public void Dispose() => _data.Dispose();
 
     static readonly Color Background = new(0.25f, 0.25f, 0.25f);
 
@@ -48,25 +40,6 @@ public sealed class MediaWindowTests : IDisposable
         return (ar, full);
     }
 
-    static void RunUntil(RaylibHost host, Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail(what);
-            host.RunFrames(1);
-            Thread.Sleep(1);
-        }
-    }
-
-    static Texture Shot(World world, RaylibHost host)
-    {
-        Texture? shot = null;
-        world.Scheduler.AtEndOfFrame(() => shot = host.CaptureScreen());
-        host.RunFrames(1);
-        return shot!;
-    }
-
     static int Differing(Texture a, Texture b, Vector2 min, Vector2 max)
     {
         int n = 0;
@@ -84,12 +57,7 @@ public sealed class MediaWindowTests : IDisposable
     {
         WindowGuard.RequireDisplay();
         if (!VideoPlayer.DecoderAvailable) Assert.Fail("ffmpeg is needed: apt-get install -y ffmpeg");
-        var meta = JsonReader.Read<ZuvMetaData>(File.ReadAllText(Path.Combine(EmbeddedDemo.DefaultFolder, "meta", "card.json")))!;
-        meta.vuforiaInfo.targetSizeUnit = new Vector2(0.64f, 0.4f);
-        var cache = Path.Combine(FileHelper.GetCacheRootPath(), meta.vuforiaInfo.targetId);
-        Directory.CreateDirectory(cache);
-        foreach (var file in meta.caches)
-            File.Copy(Path.Combine(EmbeddedDemo.DefaultFolder, "content", "card", file.name), Path.Combine(cache, file.name));
+        var meta = DemoContent.Cache("card", new Vector2(0.64f, 0.4f));
 
         var world = new World();
         world.MakeCurrent();
@@ -102,13 +70,13 @@ public sealed class MediaWindowTests : IDisposable
         host.RunFrames(1);
 
         var construct = content.Construct(meta);
-        RunUntil(host, () => construct.IsCompleted, "the card's content was never built");
+        Until(host, () => construct.IsCompleted, "the card's content was never built");
         construct.GetAwaiter().GetResult();
         world.FindFirst<JexCanvas>()!.SetVisible(true, 0);
         content.Play();
         var video = world.FindFirst<JexVideo>(includeInactive: true)!;
         var decoder = video.GetComponent<VideoPlayer>()!;
-        RunUntil(host, () => decoder.IsPlaying && decoder.FrameIndex > 0, "the card's video never played");
+        Until(host, () => decoder.IsPlaying && decoder.FrameIndex > 0, "the card's video never played");
         host.RunFrames(15); // past its fade-in
 
         // The video's rectangle on the screen.
@@ -117,10 +85,10 @@ public sealed class MediaWindowTests : IDisposable
             .Select(c => ar.WorldToScreenPoint(Vector3.Transform(c, video.Transform.LocalToWorld))).ToArray();
         var min = new Vector2(Math.Min(corners[0].X, corners[1].X) + 4, Math.Min(corners[0].Y, corners[1].Y) + 4);
         var max = new Vector2(Math.Max(corners[0].X, corners[1].X) - 4, Math.Max(corners[0].Y, corners[1].Y) - 4);
-        var first = Shot(world, host);
+        var first = Shot(host);
         long firstFrame = decoder.FrameIndex;
         host.RunFrames(20);
-        var second = Shot(world, host);
+        var second = Shot(host);
         Assert.True(decoder.FrameIndex > firstFrame, "the video did not move on");
         Assert.True(Differing(first, second, min, max) > 20, "two screenshots of the playing video are alike");
 
@@ -145,7 +113,7 @@ public sealed class MediaWindowTests : IDisposable
         if (!VideoPlayer.DecoderAvailable) Assert.Fail("ffmpeg is needed: apt-get install -y ffmpeg");
         var folder = Path.Combine(FileHelper.GetCacheRootPath(), "target1");
         Directory.CreateDirectory(folder);
-        MakeSideBySide(Path.Combine(folder, "alpha.mp4"));
+        FfmpegMedia.SideBySideVideo(Path.Combine(folder, "alpha.mp4"), frames: 30);
 
         var world = new World();
         world.MakeCurrent();
@@ -167,28 +135,14 @@ public sealed class MediaWindowTests : IDisposable
         video.InitScreen2D(fix.Transform, model, "target1");
         video.Play();
         var decoder = video.GetComponent<VideoPlayer>()!;
-        RunUntil(host, () => decoder.IsPrepared, "the alpha video was never prepared");
+        Until(host, () => decoder.IsPrepared, "the alpha video was never prepared");
         host.RunFrames(3);
-        var shot = Shot(world, host);
+        var shot = Shot(host);
 
         PixelAssert.Near(shot, 400, 225 + 50, new Color(1, 0, 0), 0.1f, "upper half: red under a white mask");
         PixelAssert.Near(shot, 250, 225 + 80, new Color(1, 0, 0), 0.1f, "upper half near its left edge");
         PixelAssert.Near(shot, 540, 225 + 80, new Color(1, 0, 0), 0.1f, "upper half near its right edge, beside the mask's half");
         PixelAssert.Near(shot, 400, 225 - 50, Background, 0.06f, "lower half: blue under a black mask, not drawn");
         PixelAssert.Near(shot, 400, 225 + 120, Background, 0.06f, "above the video");
-    }
-
-    static void MakeSideBySide(string path)
-    {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (var a in new[] { "-nostdin", "-v", "error", "-y",
-            "-f", "lavfi", "-i", "color=c=red:s=32x16:r=30", "-f", "lavfi", "-i", "color=c=blue:s=32x16:r=30",
-            "-f", "lavfi", "-i", "color=c=white:s=32x16:r=30", "-f", "lavfi", "-i", "color=c=black:s=32x16:r=30",
-            "-filter_complex", "[0][1]vstack[c];[2][3]vstack[m];[c][m]hstack", "-frames:v", "30", "-c:v", "libx264", "-pix_fmt", "yuv420p", path })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, error);
     }
 }

@@ -1,15 +1,15 @@
 using System.Numerics;
 using App.Main;
 using Hox;
-using Zuv.Desktop.Demo;
 using Zuv.Desktop.Tests.Window;
 using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
-using Zuv.Engine.Json;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
+using Zuv.Testing;
 using AppController = global::App.Main.Controller;
+using static Zuv.Desktop.Tests.Window.WindowFrames;
 
 namespace Zuv.Desktop.Tests.Playback;
 
@@ -21,21 +21,15 @@ namespace Zuv.Desktop.Tests.Playback;
 [Collection(WindowCollection.Name)]
 public sealed class PhotoWindowTests : IDisposable
 {
-    readonly string _dataFolder = Directory.CreateTempSubdirectory("zuv-photo-window-").FullName;
-    readonly string _savedDataFolder = Platform.DataFolder;
+    readonly TempDataFolder _data = new("zuv-photo-window-");
     readonly string _savedPictures = Gallery.PicturesFolderOverride;
 
-    public PhotoWindowTests()
-    {
-        Platform.DataFolder = _dataFolder;
-        Gallery.PicturesFolderOverride = Path.Combine(_dataFolder, "Pictures");
-    }
+    public PhotoWindowTests() => Gallery.PicturesFolderOverride = Path.Combine(_data.Path, "Pictures");
 
     public void Dispose()
     {
-        Platform.DataFolder = _savedDataFolder;
         Gallery.PicturesFolderOverride = _savedPictures;
-        Directory.Delete(_dataFolder, recursive: true);
+        _data.Dispose();
     }
 
     static readonly Color Background = new(0.25f, 0.25f, 0.25f);
@@ -51,12 +45,7 @@ public sealed class PhotoWindowTests : IDisposable
         using var host = new RaylibHost(world, new RaylibHostOptions { Width = 540, Height = 960, Audio = false, FixedDeltaTime = 1 / 60f });
 
         var scene = Build(world);
-        var meta = JsonReader.Read<ZuvMetaData>(File.ReadAllText(Path.Combine(EmbeddedDemo.DefaultFolder, "meta", "poster.json")))!;
-        meta.vuforiaInfo.targetSizeUnit = new Vector2(0.48f, 0.64f);
-        var cache = Path.Combine(FileHelper.GetCacheRootPath(), meta.vuforiaInfo.targetId);
-        Directory.CreateDirectory(cache);
-        foreach (var file in Directory.GetFiles(Path.Combine(EmbeddedDemo.DefaultFolder, "content", "poster")))
-            File.Copy(file, Path.Combine(cache, Path.GetFileName(file)));
+        var meta = DemoContent.Cache("poster", new Vector2(0.48f, 0.64f));
 
         host.RunFrames(1);
         // The scan panel is on the screen while content plays; its buttons are white boxes the photo must not show.
@@ -106,16 +95,6 @@ public sealed class PhotoWindowTests : IDisposable
     }
 
     static JexOverlay Player(World world, string id) => world.FindAll<JexOverlay>(includeInactive: true).Distinct().Single(p => p.Name == id);
-
-    static void Until(RaylibHost host, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what);
-            host.RunFrames(1);
-        }
-    }
 
     sealed record Scene(AppController Controller, ZuvContent Content, Camera FullScreen, ZuvMainPanel Panel, PreviewWindow Preview);
 

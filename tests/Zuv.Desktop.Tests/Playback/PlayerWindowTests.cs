@@ -11,16 +11,9 @@ namespace Zuv.Desktop.Tests.Playback;
 [Collection(WindowCollection.Name)]
 public sealed class PlayerWindowTests : IDisposable
 {
-    readonly string _dataFolder = Directory.CreateTempSubdirectory("zuv-players-window-").FullName;
-    readonly string _savedDataFolder = Platform.DataFolder;
+    readonly TempDataFolder _data = new("zuv-players-window-");
 
-    public PlayerWindowTests() => Platform.DataFolder = _dataFolder;
-
-    public void Dispose()
-    {
-        Platform.DataFolder = _savedDataFolder;
-        Directory.Delete(_dataFolder, recursive: true);
-    }
+    public void Dispose() => _data.Dispose();
 
     static readonly Color Red = new(1, 0, 0), Green = new(0, 1, 0), Blue = new(0, 0, 1), Yellow = new(1, 1, 0), Magenta = new(1, 0, 1);
     static readonly Color Background = new(0.25f, 0.25f, 0.25f), MaskColor = new(0, 0, 0.4f);
@@ -116,7 +109,7 @@ public sealed class PlayerWindowTests : IDisposable
         screen.Play();
         finder.Play();
         host.RunFrames(3);
-        var file = Path.Combine(_dataFolder, "players.png");
+        var file = Path.Combine(_data.Path, "players.png");
         host.RunFrameAndSaveScreenshot(file);
         var shot = Texture.Decode(File.ReadAllBytes(file));
 

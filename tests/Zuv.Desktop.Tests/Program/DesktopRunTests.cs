@@ -81,31 +81,11 @@ public sealed class DesktopRunTests : IDisposable
     public void SIGTERM_closes_the_window_tears_the_world_down_and_ends_with_the_end_line()
     {
         WindowGuard.RequireDisplay();
-        using var process = Process.Start(ProgramProcess.Info(["--DataFolder=" + Data]))!;
-        var lines = new List<string>();
-        var started = new ManualResetEventSlim();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (lines) lines.Add(e.Data);
-            if (e.Data.Contains("[Demo] content server at", StringComparison.Ordinal)) started.Set();
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the program did not start its demo");
-            Thread.Sleep(500);
-            Assert.Equal(0, kill(process.Id, 15));
-            Assert.True(process.WaitForExit(30_000), "the program did not end after SIGTERM");
-            process.WaitForExit();
-            Assert.Equal(0, process.ExitCode);
-            lock (lines) Assert.Equal("I [Program] end", lines[^1]);
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
+        using var run = new RunningProgram(["--DataFolder=" + Data], "[Demo] content server at");
+        Assert.True(run.WaitForMarker(TimeSpan.FromSeconds(30)), "the program did not start its demo");
+        Thread.Sleep(500);
+        Assert.Equal(0, kill(run.Process.Id, 15));
+        run.AssertEndsWithTheEndLine("the program did not end after SIGTERM");
     }
 
     static int[] FfmpegChildrenOf(int pid)
@@ -139,68 +119,28 @@ public sealed class DesktopRunTests : IDisposable
         var prefs = new Zuv.Engine.Device.PreferenceStore(Path.Combine(Data, Zuv.Engine.Device.Preferences.FileName));
         prefs.SetInt(App.Main.AppConfig.PREF_CAUTION_DONT_SHOW, 1);
         Assert.True(prefs.Save());
-        using var process = Process.Start(ProgramProcess.Info(["--DataFolder=" + Data, "--PermissionPolicy=Granted", "--LookAt=2"]))!;
-        var lines = new List<string>();
-        var playing = new ManualResetEventSlim();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (lines) lines.Add(e.Data);
-            if (e.Data.Contains("[PlayState] OnEnter", StringComparison.Ordinal)) playing.Set();
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            Assert.True(playing.Wait(TimeSpan.FromSeconds(60)), "the card's content never played");
-            int[] decoders = [];
-            for (int i = 0; i < 100 && decoders.Length == 0; i++) { Thread.Sleep(100); decoders = FfmpegChildrenOf(process.Id); }
-            Assert.NotEmpty(decoders);
+        using var run = new RunningProgram(["--DataFolder=" + Data, "--PermissionPolicy=Granted", "--LookAt=2"], "[PlayState] OnEnter");
+        Assert.True(run.WaitForMarker(TimeSpan.FromSeconds(60)), "the card's content never played");
+        int[] decoders = [];
+        for (int i = 0; i < 100 && decoders.Length == 0; i++) { Thread.Sleep(100); decoders = FfmpegChildrenOf(run.Process.Id); }
+        Assert.NotEmpty(decoders);
 
-            Assert.Equal(0, kill(process.Id, 15));
-            Assert.True(process.WaitForExit(30_000), "the program did not end after SIGTERM");
-            process.WaitForExit();
-            Assert.Equal(0, process.ExitCode);
-            lock (lines) Assert.Equal("I [Program] end", lines[^1]);
-            for (int i = 0; i < 50 && !decoders.All(Gone); i++) Thread.Sleep(100);
-            Assert.All(decoders, pid => Assert.True(Gone(pid), $"ffmpeg {pid} outlived the program"));
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
+        Assert.Equal(0, kill(run.Process.Id, 15));
+        run.AssertEndsWithTheEndLine("the program did not end after SIGTERM");
+        for (int i = 0; i < 50 && !decoders.All(Gone); i++) Thread.Sleep(100);
+        Assert.All(decoders, pid => Assert.True(Gone(pid), $"ffmpeg {pid} outlived the program"));
     }
 
     [WindowFact]
     public void Closing_the_window_ends_the_program_with_the_end_line()
     {
         WindowGuard.RequireDisplay();
-        using var process = Process.Start(ProgramProcess.Info(["--DataFolder=" + Data]))!;
-        var lines = new List<string>();
-        var started = new ManualResetEventSlim();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (lines) lines.Add(e.Data);
-            if (e.Data.Contains("[AppCheckState] OnEnter", StringComparison.Ordinal)) started.Set();
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the program's window never ran");
-            ulong[] windows = [];
-            for (int i = 0; i < 50 && windows.Length == 0; i++) { Thread.Sleep(100); windows = XPointer.WindowsNamed("Zuv"); }
-            XPointer.Close(Assert.Single(windows));
-            Assert.True(process.WaitForExit(30_000), "the program did not end when its window was closed");
-            process.WaitForExit();
-            Assert.Equal(0, process.ExitCode);
-            lock (lines) Assert.Equal("I [Program] end", lines[^1]);
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
+        using var run = new RunningProgram(["--DataFolder=" + Data], "[AppCheckState] OnEnter");
+        Assert.True(run.WaitForMarker(TimeSpan.FromSeconds(30)), "the program's window never ran");
+        ulong[] windows = [];
+        for (int i = 0; i < 50 && windows.Length == 0; i++) { Thread.Sleep(100); windows = XPointer.WindowsNamed("Zuv"); }
+        XPointer.Close(Assert.Single(windows));
+        run.AssertEndsWithTheEndLine("the program did not end when its window was closed");
     }
 
     [Fact]

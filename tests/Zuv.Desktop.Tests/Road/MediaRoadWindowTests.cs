@@ -20,54 +20,16 @@ public sealed class MediaRoadWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     static void Until(RaylibHost host, Func<bool> condition, string what, int seconds = 40)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"{what} (state {AppController.Instance?.CurrentState?.GetType().Name})");
-            host.RunFrames(1);
-        }
-    }
-
-    static Texture Shot(World world, RaylibHost host)
-    {
-        Texture? shot = null;
-        world.Scheduler.AtEndOfFrame(() => shot = host.CaptureScreen());
-        host.RunFrames(1);
-        return shot!;
-    }
+        => WindowFrames.Until(host, condition, () => $"{what} (state {AppController.Instance?.CurrentState?.GetType().Name})", seconds);
 
     static float Difference(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
 
-    sealed record Road(World World, RaylibHost Host, IDisposable Demo, IDisposable Entered) : IDisposable
-    {
-        public void Dispose()
-        {
-            Host.Dispose();
-            Demo.Dispose();
-            Entered.Dispose();
-        }
-    }
-
     /// <summary>The app composed as the program does, past its caution notice, turned to picture <paramref name="key"/> and playing its content.</summary>
-    Road PlayPicture(char key)
+    ComposedApp PlayPicture(char key)
     {
         if (!VideoPlayer.DecoderAvailable) Assert.Fail("ffmpeg is needed: apt-get install -y ffmpeg");
-        var settings = new Settings
-        {
-            DataFolder = Path.Combine(_dir, "data"),
-            PicturesFolder = Path.Combine(_dir, "Pictures"),
-            DemoPort = 0,
-            PermissionPolicy = PermissionPolicy.Granted,
-            Language = "en",
-        };
-        var platform = settings.CreatePlatform();
-        var entered = platform.Enter();
-        var world = new World(platform) { ScreenWidth = 540, ScreenHeight = 960 };
-        world.MakeCurrent();
-        var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv media", Width = 540, Height = 960, Audio = false, Resizable = false, FixedDeltaTime = 1 / 30f });
-        var demo = global::Zuv.Desktop.Program.Compose(world, host, settings, Task.FromResult(EmbeddedDemo.Prepare(0)))!;
-        var road = new Road(world, host, demo, entered);
+        var road = ComposedApp.Start(_dir, "Zuv media", 1 / 30f);
+        var (world, host) = (road.World, road.Host);
 
         Until(host, () => AppController.Instance?.UI.Caution.SceneObject.ActiveInHierarchy == true, "the caution notice never showed");
         SceneObject? ok = null;
@@ -98,10 +60,10 @@ public sealed class MediaRoadWindowTests : IDisposable
         Vector3 Screen(float fx, float fy) => camera.WorldToScreenPoint(Vector3.Transform(new Vector3(rect.X + fx * rect.Width, rect.Y + fy * rect.Height, 0), video.Transform.LocalToWorld));
         var points = Enumerable.Range(1, 9).SelectMany(i => Enumerable.Range(1, 9).Select(j => Screen(i / 10f, j / 10f))).ToArray();
         Assert.All(points, p => Assert.InRange(p.X, 0, 539));
-        var first = Shot(world, host);
+        var first = WindowFrames.Shot(host);
         long firstFrame = decoder.FrameIndex;
         host.RunFrames(30);
-        var second = Shot(world, host);
+        var second = WindowFrames.Shot(host);
         Assert.True(decoder.FrameIndex > firstFrame, "the video stood still");
         int changed = points.Count(p => Difference(first.GetPixel((int)p.X, (int)p.Y), second.GetPixel((int)p.X, (int)p.Y)) > 0.1f);
         Assert.True(changed >= 10, $"only {changed} of {points.Length} points of the video changed between two screenshots");
@@ -111,9 +73,9 @@ public sealed class MediaRoadWindowTests : IDisposable
         var body = robot.Model.GetComponentsInChildren<MeshView>().OrderByDescending(v => v.Mesh!.Bounds.Max.Y - v.Mesh.Bounds.Min.Y).First();
         var (lo, hi) = body.Mesh!.Bounds;
         var at = camera.WorldToScreenPoint(Vector3.Transform((lo + hi) / 2, body.Transform.LocalToWorld));
-        var shown = Shot(world, host).GetPixel((int)at.X, (int)at.Y);
+        var shown = WindowFrames.Shot(host).GetPixel((int)at.X, (int)at.Y);
         robot.ShowOverlay(false);
-        var hidden = Shot(world, host).GetPixel((int)at.X, (int)at.Y);
+        var hidden = WindowFrames.Shot(host).GetPixel((int)at.X, (int)at.Y);
         robot.ShowOverlay(true);
         Assert.True(Difference(shown, hidden) > 0.15f, $"the robot's body at ({at.X:0}, {at.Y:0}) is {shown} shown and {hidden} hidden");
     }
@@ -140,9 +102,9 @@ public sealed class MediaRoadWindowTests : IDisposable
         // The decoder is paused so both screenshots show one frame; the camera view behind stays still.
         decoder.Pause();
         host.RunFrames(2);
-        var shown = Shot(world, host);
+        var shown = WindowFrames.Shot(host);
         raw.Enabled = false;
-        var hidden = Shot(world, host);
+        var hidden = WindowFrames.Shot(host);
         raw.Enabled = true;
 
         Color At(Texture t, Vector3 p) => t.GetPixel((int)p.X, (int)p.Y);

@@ -21,23 +21,14 @@ public sealed class WindowRoadTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    sealed class Road : IDisposable
+    sealed class Road(ComposedApp app) : IDisposable
     {
-        public required World World { get; init; }
-        public required RaylibHost Host { get; init; }
-        public required EmbeddedDemo Demo { get; init; }
-        public required IDisposable Entered { get; init; }
+        public World World => app.World;
+        public RaylibHost Host => app.Host;
+        public EmbeddedDemo Demo => app.Demo;
         public AppController Controller => AppController.Instance;
 
-        public void Until(Func<bool> condition, string what, int seconds = 30)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!condition())
-            {
-                Assert.True(DateTime.UtcNow < deadline, what);
-                Host.RunFrames(1);
-            }
-        }
+        public void Until(Func<bool> condition, string what, int seconds = 30) => WindowFrames.Until(Host, condition, what, seconds);
 
         /// <summary>A screenshot of the next frame; also copied into the folder ZUV_ROAD_SHOTS names, if any (the README's pictures).</summary>
         public Texture Shot(string file)
@@ -51,12 +42,7 @@ public sealed class WindowRoadTests : IDisposable
         public SceneObject Active(string name)
             => World.AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy) ?? throw new InvalidOperationException($"no active {name}");
 
-        public void Dispose()
-        {
-            Host.Dispose();
-            Demo.Dispose();
-            Entered.Dispose();
-        }
+        public void Dispose() => app.Dispose();
     }
 
     const int Height = 960;
@@ -69,24 +55,7 @@ public sealed class WindowRoadTests : IDisposable
     static bool AnyNear(Texture shot, int x0, int top, int x1, int bottom, Color expected, float tolerance)
         => PixelAssert.AnyNear(shot, x0, Height - bottom, x1, Height - top, expected, tolerance);
 
-    Road Start()
-    {
-        var settings = new Settings
-        {
-            DataFolder = Path.Combine(_dir, "data"),
-            PicturesFolder = Path.Combine(_dir, "Pictures"),
-            DemoPort = 0,
-            PermissionPolicy = PermissionPolicy.Granted,
-            Language = "en",
-        };
-        var platform = settings.CreatePlatform();
-        var entered = platform.Enter();
-        var world = new World(platform) { ScreenWidth = 540, ScreenHeight = 960 };
-        world.MakeCurrent();
-        var host = new RaylibHost(world, new RaylibHostOptions { Title = "Zuv road", Width = 540, Height = 960, Audio = false, Resizable = false, FixedDeltaTime = 1 / 60f });
-        var demo = global::Zuv.Desktop.Program.Compose(world, host, settings, Task.FromResult(EmbeddedDemo.Prepare(0)))!;
-        return new Road { World = world, Host = host, Demo = demo, Entered = entered };
-    }
+    Road Start() => new(ComposedApp.Start(_dir, "Zuv road", 1 / 60f));
 
     [WindowFact]
     public void The_caution_notice_the_scan_screen_the_posters_content_and_its_photo_in_the_preview()

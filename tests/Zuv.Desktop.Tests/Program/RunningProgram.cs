@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Zuv.Desktop.Tests.Program;
+
+/// <summary>
+/// The program left running while a test acts on it: its output lines are collected and a marker
+/// line is watched for; disposing kills a program that has not ended by then.
+/// </summary>
+public sealed class RunningProgram : IDisposable
+{
+    readonly List<string> _lines = new();
+    readonly ManualResetEventSlim _seen = new();
+
+    public Process Process { get; }
+
+    public RunningProgram(IEnumerable<string> args, string marker)
+    {
+        Process = Process.Start(ProgramProcess.Info(args))!;
+        Process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_lines) _lines.Add(e.Data);
+            if (e.Data.Contains(marker, StringComparison.Ordinal)) _seen.Set();
+        };
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+    }
+
+    /// <summary>Whether the marker line came within <paramref name="timeout"/>.</summary>
+    public bool WaitForMarker(TimeSpan timeout) => _seen.Wait(timeout);
+
+    /// <summary>The program ends within half a minute, exits 0 and its last line is the end line.</summary>
+    public void AssertEndsWithTheEndLine(string neverEnded)
+    {
+        Assert.True(Process.WaitForExit(30_000), neverEnded);
+        Process.WaitForExit();
+        Assert.Equal(0, Process.ExitCode);
+        lock (_lines) Assert.Equal("I [Program] end", _lines[^1]);
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+        Process.Dispose();
+    }
+}
