@@ -80,6 +80,33 @@ public sealed class DemoRichestPair : IPair, IDisposable
         _decoder = video.GetComponent<VideoPlayer>()!;
         Until(() => _decoder.IsPlaying && _decoder.FrameIndex > 0, "the card's video never played");
         _host.RunFrames(30); // past its fade-in
+
+        // Where a frame's time goes: each mark runs after its phase's own work.
+        world.AddPhaseWork(FramePhase.Input, _ => _frameStart = Stopwatch.GetTimestamp());
+        world.AddPhaseWork(FramePhase.Stages, _ => _updated = Stopwatch.GetTimestamp());
+        world.AddPhaseWork(FramePhase.Render, _ => _drawn = Stopwatch.GetTimestamp());
+        world.AddPhaseWork(FramePhase.Present, _ => _split.Add(_frameStart, _updated, _drawn, Stopwatch.GetTimestamp()));
+    }
+
+    long _frameStart, _updated, _drawn;
+    readonly Split _split = new();
+
+    /// <summary>Sums of a frame's parts: the world's update up to drawing, the drawing, and the buffer swap.</summary>
+    sealed class Split
+    {
+        long _update, _draw, _present;
+        public void Clear() => _update = _draw = _present = 0;
+        public void Add(long start, long updated, long drawn, long presented)
+        {
+            _update += updated - start; _draw += drawn - updated; _present += presented - drawn;
+        }
+        public Extra[] Extras(int frames) =>
+        [
+            new("world update", Ms(_update) / frames, "ms/frame"),
+            new("drawing", Ms(_draw) / frames, "ms/frame"),
+            new("buffer swap", Ms(_present) / frames, "ms/frame"),
+        ];
+        static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
     }
 
     /// <summary>The AR camera above the card looking down at it, and the full-screen camera far away, as the app places them.</summary>
@@ -118,6 +145,7 @@ public sealed class DemoRichestPair : IPair, IDisposable
         long shown = _decoder!.FrameIndex;
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
+        _split.Clear();
         var sw = Stopwatch.StartNew();
         _host!.RunFrames(Frames);
         sw.Stop();
@@ -131,6 +159,7 @@ public sealed class DemoRichestPair : IPair, IDisposable
                 new Extra("allocated per frame", (double)allocated / Frames, "B"),
                 new Extra("gen-0 collections", GC.CollectionCount(0) - gen0, ""),
                 new Extra("video frames shown", _videoFramesShown, ""),
+                .. _split.Extras(Frames),
             ],
         };
     }
@@ -142,11 +171,12 @@ public sealed class DemoRichestPair : IPair, IDisposable
         // The project's count from its round just before; the warm-up's baseline runs after the warm-up's project run.
         int uploads = Math.Max(1, _videoFramesShown);
         var sw = Stopwatch.StartNew();
-        _bare.Run(Frames, uploads);
+        _split.Clear();
+        _bare.Run(Frames, uploads, _split);
         sw.Stop();
         return new Figure(sw.Elapsed.TotalMilliseconds / Frames, "ms/frame")
         {
-            Extras = [new Extra("allocated per frame", 0, "B"), new Extra("gen-0 collections", 0, ""), new Extra("video frames shown", uploads, "")],
+            Extras = [new Extra("allocated per frame", 0, "B"), new Extra("gen-0 collections", 0, ""), new Extra("video frames shown", uploads, ""), .. _split.Extras(Frames)],
         };
     }
 
@@ -299,7 +329,7 @@ public sealed class DemoRichestPair : IPair, IDisposable
             return new Matrix4x4(t / a, 0, 0, 0, 0, t, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2 * f * n / (n - f), 0);
         }
 
-        public void Run(int frames, int uploads)
+        public void Run(int frames, int uploads, Split split)
         {
             var white = new Color(255, 255, 255, 255);
             var clear = Tint(Background);
@@ -309,6 +339,7 @@ public sealed class DemoRichestPair : IPair, IDisposable
             int next = 0, done = 0;
             for (int f = 0; f < frames; f++)
             {
+                long start = Stopwatch.GetTimestamp();
                 // The project's new video frames, spread evenly over the run.
                 if ((long)(f + 1) * uploads / frames > done)
                 {
@@ -316,6 +347,7 @@ public sealed class DemoRichestPair : IPair, IDisposable
                     fixed (byte* px = _videoFrames[next]) RL.UpdateTexture(_video, px);
                     next = (next + 1) % _videoFrames.Count;
                 }
+                long updated = Stopwatch.GetTimestamp();
                 RL.BeginDrawing();
                 RL.ClearBackground(clear);
                 // The canvas's plain background lies under every picture.
@@ -346,7 +378,9 @@ public sealed class DemoRichestPair : IPair, IDisposable
                 Rlgl.LoadIdentity();
                 Rlgl.DisableDepthTest();
                 Rlgl.EnableBackfaceCulling();
+                long drawn = Stopwatch.GetTimestamp();
                 RL.EndDrawing();
+                split.Add(start, updated, drawn, Stopwatch.GetTimestamp());
             }
         }
 
