@@ -19,8 +19,6 @@ public sealed class MediaRoadWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    static void Until(RaylibHost host, Func<bool> condition, string what, int seconds = 40)
-        => WindowFrames.Until(host, condition, () => $"{what} (state {AppController.Instance?.CurrentState?.GetType().Name})", seconds);
 
     static float Difference(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
 
@@ -29,17 +27,10 @@ public sealed class MediaRoadWindowTests : IDisposable
     {
         if (!VideoPlayer.DecoderAvailable) Assert.Fail("ffmpeg is needed: apt-get install -y ffmpeg");
         var road = ComposedApp.Start(_dir, "Zuv media", 1 / 30f);
-        var (world, host) = (road.World, road.Host);
-
-        Until(host, () => AppController.Instance?.UI.Caution.SceneObject.ActiveInHierarchy == true, "the caution notice never showed");
-        SceneObject? ok = null;
-        Until(host, () => (ok = world.AllObjects().FirstOrDefault(o => o.Name == "btn_CautionOK" && o.ActiveInHierarchy)) != null, "the notice's button never showed");
-        host.RunFrames(30);
-        XPointer.Click(host, ok!);
-        Until(host, () => AppController.Instance.CurrentState is AppController.ScanState, "scanning never started");
-        host.RunFrames(10);
-        XPointer.PressKey(host, key);
-        Until(host, () => AppController.Instance.CurrentState is AppController.PlayState, $"the content of picture {key} never played");
+        road.ToScanning();
+        road.Host.RunFrames(10);
+        XPointer.PressKey(road.Host, key);
+        road.Until(() => AppController.Instance.CurrentState is AppController.PlayState, $"the content of picture {key} never played");
         return road;
     }
 
@@ -52,7 +43,7 @@ public sealed class MediaRoadWindowTests : IDisposable
         var video = world.FindFirst<JexVideo>()!;
         Assert.NotNull(video);
         var decoder = video.GetComponent<VideoPlayer>()!;
-        Until(host, () => decoder.IsPlaying && decoder.FrameIndex > 2, "the card's video never played");
+        road.Until(() => decoder.IsPlaying && decoder.FrameIndex > 2, "the card's video never played");
         host.RunFrames(20);
 
         var camera = Camera.Main!;
@@ -89,7 +80,7 @@ public sealed class MediaRoadWindowTests : IDisposable
         var video = world.FindFirst<JexVideoAlpha>()!;
         Assert.NotNull(video);
         var decoder = video.GetComponent<VideoPlayer>()!;
-        Until(host, () => decoder.IsPlaying && decoder.FrameIndex > 2, "the ticket's alpha video never played");
+        road.Until(() => decoder.IsPlaying && decoder.FrameIndex > 2, "the ticket's alpha video never played");
         host.RunFrames(20);
 
         var camera = Camera.Main!;
