@@ -29,10 +29,17 @@ public static class DesktopCheck
     }
 
     /// <summary>
+    /// Asks GLX in this process for the window's kind of context; where that cannot answer (no X or GL
+    /// library), a child of this program opens a hidden window instead.
+    /// </summary>
+    public static Task<OpenGl> OpenGlUsable()
+        => Task.Run(() => GlxCheck.Query() is { } direct ? Task.FromResult(direct) : OpenGlInChild());
+
+    /// <summary>
     /// Starts a child of this program that opens a hidden window: usable when it got OpenGL. A driver
     /// that is missing or broken can crash the window's start, and then only the child ends.
     /// </summary>
-    public static Task<OpenGl> OpenGlUsable()
+    public static Task<OpenGl> OpenGlInChild()
     {
         var unknown = Task.FromResult(new OpenGl(true, ""));
         var path = Environment.ProcessPath;

@@ -21,7 +21,7 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Version);
             return 0;
         }
-        // OpenGL is checked (in a child process) from the start, while the settings are read.
+        // OpenGL is checked from the start, while the settings are read.
         var openGl = parsed.Request != CommandLine.Request.Help && RaylibHost.DisplayAvailable() ? DesktopCheck.OpenGlUsable() : null;
         var configuration = Settings.Build(parsed.Settings);
         var problem = SettingsCheck.Problem(configuration);
@@ -32,7 +32,12 @@ public static class Program
             Console.Out.Write(CommandLine.Help(data, Path.Combine(data, "zuvmerol"), Path.Combine(data, LogFileName)));
             return 0;
         }
-        if (problem is not null) return Refuse(problem);
+        if (problem is not null)
+        {
+            // The check runs in this process: the process ends only after it has finished.
+            openGl?.Wait();
+            return Refuse(problem);
+        }
 
         var platform = settings.CreatePlatform();
         using var entered = platform.Enter();

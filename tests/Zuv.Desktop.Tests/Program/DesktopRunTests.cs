@@ -62,6 +62,18 @@ public sealed class DesktopRunTests : IDisposable
         Assert.DoesNotContain("[Program] end", r.Out);
     }
 
+    [WindowFact]
+    public void The_check_in_this_process_finds_the_renderer_a_hidden_window_in_a_child_gets()
+    {
+        WindowGuard.RequireDisplay();
+        var child = ProgramProcess.Run([DesktopCheck.ProbeArgument]);
+        Assert.Equal(0, child.ExitCode);
+        var direct = GlxCheck.Query();
+        Assert.NotNull(direct);
+        Assert.True(direct.Usable);
+        Assert.Equal(child.OutLines[1].Trim(), direct.Renderer);
+    }
+
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
