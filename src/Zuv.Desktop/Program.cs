@@ -21,8 +21,8 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Version);
             return 0;
         }
-        // OpenGL is checked from the start, while the settings are read.
-        var openGl = parsed.Request != CommandLine.Request.Help && RaylibHost.DisplayAvailable() ? DesktopCheck.OpenGlUsable() : null;
+        // OpenGL (and the display) is checked from the start, while the settings are read.
+        var openGl = parsed.Request != CommandLine.Request.Help ? DesktopCheck.OpenGlUsable() : null;
         var configuration = Settings.Build(parsed.Settings);
         var problem = SettingsCheck.Problem(configuration);
         var settings = problem is null ? Settings.From(configuration) : new Settings();
