@@ -30,10 +30,12 @@ public static class DesktopCheck
 
     /// <summary>
     /// Asks GLX in this process for the window's kind of context; where that cannot answer (no X or GL
-    /// library), a child of this program opens a hidden window instead.
+    /// library), a child of this program opens a hidden window instead. Without a display it answers
+    /// not usable (the program refuses for the display first).
     /// </summary>
     public static Task<OpenGl> OpenGlUsable()
-        => Task.Run(() => GlxCheck.Query() is { } direct ? Task.FromResult(direct) : OpenGlInChild());
+        => Task.Run(() => !Engine.Raylib.RaylibHost.DisplayAvailable() ? Task.FromResult(new OpenGl(false, ""))
+            : GlxCheck.Query() is { } direct ? Task.FromResult(direct) : OpenGlInChild());
 
     /// <summary>
     /// Starts a child of this program that opens a hidden window: usable when it got OpenGL. A driver

@@ -21,8 +21,8 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Version);
             return 0;
         }
-        // OpenGL is checked from the start, while the settings are read.
-        var openGl = parsed.Request != CommandLine.Request.Help && RaylibHost.DisplayAvailable() ? DesktopCheck.OpenGlUsable() : null;
+        // OpenGL (and the display) is checked from the start, while the settings are read.
+        var openGl = parsed.Request != CommandLine.Request.Help ? DesktopCheck.OpenGlUsable() : null;
         var configuration = Settings.Build(parsed.Settings);
         var problem = SettingsCheck.Problem(configuration);
         var settings = problem is null ? Settings.From(configuration) : new Settings();
@@ -39,6 +39,8 @@ public static class Program
             return Refuse(problem);
         }
 
+        // fontconfig answers in a child process while the log files open.
+        var fontFound = Task.Run(() => FontLookup.Find(settings.FontPath));
         var platform = settings.CreatePlatform();
         using var entered = platform.Enter();
         Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected));
@@ -57,7 +59,7 @@ public static class Program
         if (!DesktopCheck.FfmpegInstalled) Log.Warning(DesktopCheck.NoFfmpegMessage);
         bool sound = DesktopCheck.SoundPossible();
         if (!sound) Log.Info(DesktopCheck.NoSoundMessage);
-        var font = FontLookup.Find(settings.FontPath);
+        var font = fontFound.GetAwaiter().GetResult();
         if (!font.Japanese) Log.Warning($"[Program] the font {font.Path} has no Japanese: install fonts-ipafont-gothic (or set FontPath)");
         var world = new World(platform) { ScreenWidth = settings.WindowWidth > 0 ? settings.WindowWidth : 540, ScreenHeight = settings.WindowHeight > 0 ? settings.WindowHeight : 960 };
         world.Service<CaptureDevices>().UseSystemDevices();

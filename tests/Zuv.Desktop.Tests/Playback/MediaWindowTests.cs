@@ -20,26 +20,6 @@ public sealed class MediaWindowTests : IDisposable
 
     static readonly Color Background = new(0.25f, 0.25f, 0.25f);
 
-    /// <summary>The AR camera above the target looking down at it, and the full-screen camera far away, drawing over it.</summary>
-    static (Camera Ar, Camera Full) Cameras(World world, float height)
-    {
-        var arObj = new SceneObject(world, "ARCamera");
-        arObj.Transform.LocalPosition = new Vector3(0, height, 0);
-        arObj.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var ar = arObj.AddComponent<Camera>();
-        ar.IsMain = true;
-        ar.FieldOfView = 60;
-        ar.BackgroundColor = Background;
-        var fullObj = new SceneObject(world, "FullScreenCamera");
-        fullObj.Transform.LocalPosition = new Vector3(0, -5000, 0);
-        var full = fullObj.AddComponent<Camera>();
-        full.Orthographic = true;
-        full.OrthographicSize = 5;
-        full.Depth = 1;
-        full.Clear = CameraClear.DepthOnly;
-        return (ar, full);
-    }
-
     static int Differing(Texture a, Texture b, Vector2 min, Vector2 max)
     {
         int n = 0;
@@ -62,7 +42,7 @@ public sealed class MediaWindowTests : IDisposable
         var world = new World();
         world.MakeCurrent();
         using var host = new RaylibHost(world, new RaylibHostOptions { Width = 800, Height = 450, Audio = false, FixedDeltaTime = 1 / 30f });
-        var (ar, full) = Cameras(world, 0.7f);
+        var (ar, full) = PlaybackCameras.Build(world, 0.7f, Background);
         var content = new SceneObject(world, "ZuvContent").AddComponent<ZuvContent>();
         OverlayTemplates.Fill(content);
         content._FullScreenCamera = full;
@@ -118,7 +98,7 @@ public sealed class MediaWindowTests : IDisposable
         var world = new World();
         world.MakeCurrent();
         using var host = new RaylibHost(world, new RaylibHostOptions { Width = 800, Height = 450, Audio = false, FixedDeltaTime = 1 / 30f });
-        var (_, full) = Cameras(world, 1);
+        var (_, full) = PlaybackCameras.Build(world, 1, Background);
         var fix = OverlayTemplates.ScreenCanvasTemplate.Instantiate<JexCanvasFix>(full.Transform);
         fix.Init(new ZuvCanvas());
         float s = 2 * full.OrthographicSize / world.ScreenHeight;

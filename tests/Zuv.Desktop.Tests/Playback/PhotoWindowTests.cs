@@ -86,9 +86,7 @@ public sealed class PhotoWindowTests : IDisposable
         Dialogs.Press(true);
         scene.Preview.ClosePreview();
         host.RunFrames(3);
-        Texture screen = null;
-        world.Scheduler.AtEndOfFrame(() => screen = host.CaptureScreen());
-        host.RunFrames(1);
+        var screen = Shot(host);
         var shown = screen.GetPixel((int)bannerPoint.X, (int)bannerPoint.Y);
         Assert.True(shown.R < Background.R - 0.1f, $"the banner is not back on the screen: {shown}");
         PixelAssert.Near(screen, (int)ribbon.X, (int)ribbon.Y, Ribbon, 0.1f, "the tap ribbon on the screen");

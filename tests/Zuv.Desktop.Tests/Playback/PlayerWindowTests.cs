@@ -53,24 +53,9 @@ public sealed class PlayerWindowTests : IDisposable
         world.MakeCurrent();
         using var host = new RaylibHost(world, new RaylibHostOptions { Width = 800, Height = 450, Audio = false, FixedDeltaTime = 1 / 60f });
 
-        // The AR camera 1 unit above the target, looking down at it with the target's top up the screen.
-        var arObj = new SceneObject(world, "ARCamera");
-        arObj.Transform.LocalPosition = new Vector3(0, 1, 0);
-        arObj.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var ar = arObj.AddComponent<Camera>();
-        ar.IsMain = true;
-        ar.FieldOfView = 60;
-        ar.BackgroundColor = Background;
+        // The AR camera 1 unit above the target, the full-screen camera drawing over its picture.
+        var (ar, full) = PlaybackCameras.Build(world, 1, Background);
         OverlayTemplates.BuildXRayMask(ar, new Material(Shader.Default) { Color = MaskColor });
-
-        // The full-screen camera far from the AR world, drawing over its picture.
-        var fullObj = new SceneObject(world, "FullScreenCamera");
-        fullObj.Transform.LocalPosition = new Vector3(0, -5000, 0);
-        var full = fullObj.AddComponent<Camera>();
-        full.Orthographic = true;
-        full.OrthographicSize = 5;
-        full.Depth = 1;
-        full.Clear = CameraClear.DepthOnly;
 
         // The tracked canvas of a 600 x 800 pixel target 0.6 units wide.
         var root = new SceneObject(world, "ZuvContent");

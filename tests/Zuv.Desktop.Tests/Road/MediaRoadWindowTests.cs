@@ -19,8 +19,6 @@ public sealed class MediaRoadWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    static void Until(RaylibHost host, Func<bool> condition, string what, int seconds = 40)
-        => WindowFrames.Until(host, condition, () => $"{what} (state {AppController.Instance?.CurrentState?.GetType().Name})", seconds);
 
     static float Difference(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
 
@@ -29,18 +27,26 @@ public sealed class MediaRoadWindowTests : IDisposable
     {
         if (!VideoPlayer.DecoderAvailable) Assert.Fail("ffmpeg is needed: apt-get install -y ffmpeg");
         var road = ComposedApp.Start(_dir, "Zuv media", 1 / 30f);
-        var (world, host) = (road.World, road.Host);
-
-        Until(host, () => AppController.Instance?.UI.Caution.SceneObject.ActiveInHierarchy == true, "the caution notice never showed");
-        SceneObject? ok = null;
-        Until(host, () => (ok = world.AllObjects().FirstOrDefault(o => o.Name == "btn_CautionOK" && o.ActiveInHierarchy)) != null, "the notice's button never showed");
-        host.RunFrames(30);
-        XPointer.Click(host, ok!);
-        Until(host, () => AppController.Instance.CurrentState is AppController.ScanState, "scanning never started");
-        host.RunFrames(10);
-        XPointer.PressKey(host, key);
-        Until(host, () => AppController.Instance.CurrentState is AppController.PlayState, $"the content of picture {key} never played");
+        road.ToScanning();
+        road.Host.RunFrames(10);
+        XPointer.PressKey(road.Host, key);
+        road.Until(() => AppController.Instance.CurrentState is AppController.PlayState, $"the content of picture {key} never played");
         return road;
+    }
+
+    /// <summary>The content's video once its decoder is past its first frames, with where a point of its
+    /// rectangle (fractions of its width and height) is on the screen.</summary>
+    static (T Video, VideoPlayer Decoder, Func<float, float, Vector3> Screen) PlayingVideo<T>(ComposedApp road, string neverPlayed) where T : JexVideo
+    {
+        var video = road.World.FindFirst<T>()!;
+        Assert.NotNull(video);
+        var decoder = video.GetComponent<VideoPlayer>()!;
+        road.Until(() => decoder.IsPlaying && decoder.FrameIndex > 2, neverPlayed);
+        road.Host.RunFrames(20);
+
+        var camera = Camera.Main!;
+        var rect = video.RectTransform!.Rect;
+        return (video, decoder, (fx, fy) => camera.WorldToScreenPoint(Vector3.Transform(new Vector3(rect.X + fx * rect.Width, rect.Y + fy * rect.Height, 0), video.Transform.LocalToWorld)));
     }
 
     [WindowFact]
@@ -49,15 +55,7 @@ public sealed class MediaRoadWindowTests : IDisposable
         WindowGuard.RequireDisplay();
         using var road = PlayPicture('2');
         var (world, host) = (road.World, road.Host);
-        var video = world.FindFirst<JexVideo>()!;
-        Assert.NotNull(video);
-        var decoder = video.GetComponent<VideoPlayer>()!;
-        Until(host, () => decoder.IsPlaying && decoder.FrameIndex > 2, "the card's video never played");
-        host.RunFrames(20);
-
-        var camera = Camera.Main!;
-        var rect = video.RectTransform!.Rect;
-        Vector3 Screen(float fx, float fy) => camera.WorldToScreenPoint(Vector3.Transform(new Vector3(rect.X + fx * rect.Width, rect.Y + fy * rect.Height, 0), video.Transform.LocalToWorld));
+        var (video, decoder, Screen) = PlayingVideo<JexVideo>(road, "the card's video never played");
         var points = Enumerable.Range(1, 9).SelectMany(i => Enumerable.Range(1, 9).Select(j => Screen(i / 10f, j / 10f))).ToArray();
         Assert.All(points, p => Assert.InRange(p.X, 0, 539));
         var first = WindowFrames.Shot(host);
@@ -72,7 +70,7 @@ public sealed class MediaRoadWindowTests : IDisposable
         var robot = world.FindFirst<JexContent3D>()!;
         var body = robot.Model.GetComponentsInChildren<MeshView>().OrderByDescending(v => v.Mesh!.Bounds.Max.Y - v.Mesh.Bounds.Min.Y).First();
         var (lo, hi) = body.Mesh!.Bounds;
-        var at = camera.WorldToScreenPoint(Vector3.Transform((lo + hi) / 2, body.Transform.LocalToWorld));
+        var at = Camera.Main!.WorldToScreenPoint(Vector3.Transform((lo + hi) / 2, body.Transform.LocalToWorld));
         var shown = WindowFrames.Shot(host).GetPixel((int)at.X, (int)at.Y);
         robot.ShowOverlay(false);
         var hidden = WindowFrames.Shot(host).GetPixel((int)at.X, (int)at.Y);
@@ -86,15 +84,7 @@ public sealed class MediaRoadWindowTests : IDisposable
         WindowGuard.RequireDisplay();
         using var road = PlayPicture('3');
         var (world, host) = (road.World, road.Host);
-        var video = world.FindFirst<JexVideoAlpha>()!;
-        Assert.NotNull(video);
-        var decoder = video.GetComponent<VideoPlayer>()!;
-        Until(host, () => decoder.IsPlaying && decoder.FrameIndex > 2, "the ticket's alpha video never played");
-        host.RunFrames(20);
-
-        var camera = Camera.Main!;
-        var rect = video.RectTransform!.Rect;
-        Vector3 Screen(float fx, float fy) => camera.WorldToScreenPoint(Vector3.Transform(new Vector3(rect.X + fx * rect.Width, rect.Y + fy * rect.Height, 0), video.Transform.LocalToWorld));
+        var (video, decoder, Screen) = PlayingVideo<JexVideoAlpha>(road, "the ticket's alpha video never played");
         // The mask is a disc of radius 30 to 70 in a 160 pixel square: its centre always opaque, its corners never.
         var centre = Screen(0.5f, 0.5f);
         var corners = new[] { Screen(0.06f, 0.06f), Screen(0.94f, 0.06f), Screen(0.06f, 0.94f), Screen(0.94f, 0.94f) };

@@ -42,6 +42,8 @@ public sealed class WindowRoadTests : IDisposable
         public SceneObject Active(string name)
             => World.AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy) ?? throw new InvalidOperationException($"no active {name}");
 
+        public void ToScanning() => app.ToScanning();
+
         public void Dispose() => app.Dispose();
     }
 
@@ -113,10 +115,7 @@ public sealed class WindowRoadTests : IDisposable
     {
         WindowGuard.RequireDisplay();
         using var road = Start();
-        road.Until(() => road.Controller?.UI.Caution.SceneObject.ActiveInHierarchy == true, "the caution notice never showed");
-        road.Host.RunFrames(30);
-        XPointer.Click(road.Host, road.Active("btn_CautionOK"));
-        road.Until(() => road.Controller.CurrentState is AppController.ScanState, "scanning never started");
+        road.ToScanning();
 
         XPointer.PressKey(road.Host, '2');
         road.Until(() => road.Controller.CurrentState is AppController.PlayState, "the card's content never played");

@@ -173,20 +173,18 @@ public sealed class TargetAndShaderWindowTests
 
         using var host = new RaylibHost(world, new RaylibHostOptions { Width = 800, Height = 450, Audio = false, FixedDeltaTime = 1 / 60f });
         host.RunFrames(2);
-        Texture? shot = null;
-        world.Scheduler.AtEndOfFrame(() => shot = host.CaptureScreen());
-        host.RunFrames(1);
+        var shot = WindowFrames.Shot(host);
 
         Assert.True(targetCam.TargetTexture.GpuFrames >= 3);
-        PixelAssert.Near(shot!, 84, 20 + 96, Red, what: "render texture top half");
-        PixelAssert.Near(shot!, 84, 20 + 32, Blue, what: "render texture bottom half");
+        PixelAssert.Near(shot, 84, 20 + 96, Red, what: "render texture top half");
+        PixelAssert.Near(shot, 84, 20 + 32, Blue, what: "render texture bottom half");
 
         var centre = cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 6));
-        PixelAssert.Near(shot!, (int)centre.X, (int)centre.Y, Cyan, what: "world canvas");
+        PixelAssert.Near(shot, (int)centre.X, (int)centre.Y, Cyan, what: "world canvas");
         var edge = cam.WorldToScreenPoint(new Vector3(-2.7f, 0, 6));
-        PixelAssert.Near(shot!, (int)edge.X, (int)edge.Y, Color.Black, what: "beyond the world canvas");
+        PixelAssert.Near(shot, (int)edge.X, (int)edge.Y, Color.Black, what: "beyond the world canvas");
 
-        PixelAssert.Near(shot!, 720, 60, new Color(1, 1, 0), what: "masked image, opaque half");
-        PixelAssert.Near(shot!, 640, 60, Color.Black, what: "masked image, transparent half");
+        PixelAssert.Near(shot, 720, 60, new Color(1, 1, 0), what: "masked image, opaque half");
+        PixelAssert.Near(shot, 640, 60, Color.Black, what: "masked image, transparent half");
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Zuv.Engine.Media.Video;
+using Zuv.Testing;
 
 namespace Zuv.Engine.Tests.Media;
 
@@ -38,15 +38,7 @@ public sealed class MediaFiles : IDisposable
     public string Make(string name, params string[] arguments)
     {
         if (!VideoPlayer.DecoderAvailable) Assert.Fail("CI=true but ffmpeg is missing. " + FfmpegFactAttribute.NoFfmpeg);
-        var path = PathOf(name);
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-nostdin", "-v", "error", "-y" }.Concat(arguments).Append(path)) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var error = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"ffmpeg could not make {name}: {error.Result}");
-        return path;
+        return FfmpegMedia.Make(PathOf(name), arguments);
     }
 
     /// <summary>A video whose frame n is flat red n×8 (green 128), so a pixel tells which frame is shown.</summary>
