@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using App.Main;
 using Raylib_cs;
 using Zuv.Engine.Device;
-using Zuv.Engine.Media.Models;
 using Zuv.Engine.Media.Video;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
