@@ -10,7 +10,7 @@ namespace Zuv.Bench.Pairs;
 /// first round, and run as fresh processes through their own launchers; the clock stops at the line
 /// each prints once its first frame is on the screen (shutting down is not counted).
 /// </summary>
-public sealed class StartupPair : IPair
+public sealed class StartupPair : IPair, IDisposable
 {
     const string ProjectMarker = "[Program] closing after 1 frame";
     const string BaselineMarker = "first frame shown";
@@ -44,6 +44,15 @@ public sealed class StartupPair : IPair
     {
         Publish();
         return new Figure(ChildProcess.MsToLine(_baseline!, ["540", "960"], BaselineMarker), "ms");
+    }
+
+    /// <summary>The program's data folder of these runs goes with them.</summary>
+    public void Dispose()
+    {
+        if (_dataFolder is null) return;
+        try { Directory.Delete(_dataFolder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.WriteLine($"  {_dataFolder} could not be removed: {e.Message}"); }
+        _dataFolder = null;
     }
 }
 
