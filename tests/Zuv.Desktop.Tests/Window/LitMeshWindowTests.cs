@@ -11,6 +11,28 @@ public sealed class LitMeshWindowTests
 {
     static readonly Color Background = new(0.1f, 0.1f, 0.1f);
 
+    /// <summary>A current world with a camera at the origin looking along +z over the dark background.</summary>
+    static (World World, Camera Camera) WorldWithCamera()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        var camera = new SceneObject(world, "Camera").AddComponent<Camera>();
+        camera.FieldOfView = 40;
+        camera.BackgroundColor = Background;
+        return (world, camera);
+    }
+
+    /// <summary>A directional light of intensity 0.8 shining along +x, from the left.</summary>
+    static Light SunFromTheLeft(World world)
+    {
+        var sun = new SceneObject(world, "Sun");
+        sun.Transform.LocalEulerAngles = new Vector3(0, -90, 0);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 0.8f;
+        return light;
+    }
+
     static float Brightness(Color c) => (c.R + c.G + c.B) / 3;
 
     static Texture Shoot(World world, RaylibHost host)
@@ -36,16 +58,8 @@ public sealed class LitMeshWindowTests
         scene.AddNode("Box").At(new Vector3(-0.8f, 0, 5)).Turned(new Vector3(0, 45, 0)).WithMesh(builder.AddMesh("Box", Mesh.Box(Vector3.One), white));
         scene.AddNode("Away").At(new Vector3(1.2f, 0, 5)).Turned(new Vector3(0, 180, 0)).WithMesh(builder.AddMesh("Quad", Mesh.Quad(1, 1), white));
 
-        var world = new World();
-        world.MakeCurrent();
-        var camera = new SceneObject(world, "Camera").AddComponent<Camera>();
-        camera.FieldOfView = 40;
-        camera.BackgroundColor = Background;
-        var sun = new SceneObject(world, "Sun");
-        sun.Transform.LocalEulerAngles = new Vector3(0, -90, 0); // shines along +x, from the left
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 0.8f;
+        var (world, camera) = WorldWithCamera();
+        var light = SunFromTheLeft(world);
         var model = ModelBundle.Load(builder.ToGlb()).MainAsset!.Instantiate(world);
 
         using var host = new RaylibHost(world, new RaylibHostOptions { Width = 640, Height = 360, Audio = false, FixedDeltaTime = 1 / 60f });
@@ -89,16 +103,8 @@ public sealed class LitMeshWindowTests
             scene.AddNode($"Box{i}").At(new Vector3(1.6f * (i - 1), 0, 5) * scales[i]).Turned(new Vector3(0, 45, 0))
                 .Scaled(new Vector3(scales[i])).WithMesh(box);
 
-        var world = new World();
-        world.MakeCurrent();
-        var camera = new SceneObject(world, "Camera").AddComponent<Camera>();
-        camera.FieldOfView = 40;
-        camera.BackgroundColor = Background;
-        var sun = new SceneObject(world, "Sun");
-        sun.Transform.LocalEulerAngles = new Vector3(0, -90, 0); // shines along +x, from the left
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 0.8f;
+        var (world, camera) = WorldWithCamera();
+        var light = SunFromTheLeft(world);
         var model = ModelBundle.Load(builder.ToGlb()).MainAsset!.Instantiate(world);
 
         using var host = new RaylibHost(world, new RaylibHostOptions { Width = 640, Height = 360, Audio = false, FixedDeltaTime = 1 / 60f });
@@ -147,11 +153,7 @@ public sealed class LitMeshWindowTests
     public void A_point_light_lights_what_is_in_its_range_and_a_mesh_whose_vertices_move_is_drawn_where_they_now_are()
     {
         WindowGuard.RequireDisplay();
-        var world = new World();
-        world.MakeCurrent();
-        var camera = new SceneObject(world, "Camera").AddComponent<Camera>();
-        camera.FieldOfView = 40;
-        camera.BackgroundColor = Background;
+        var (world, camera) = WorldWithCamera();
         var lamp = new SceneObject(world, "Lamp");
         lamp.Transform.Position = new Vector3(-1, 0, 4);
         var light = lamp.AddComponent<Light>();
@@ -196,11 +198,7 @@ public sealed class LitMeshWindowTests
     public void A_mirrored_pose_keeps_its_front_faces_and_a_double_sided_material_shows_its_back_lit()
     {
         WindowGuard.RequireDisplay();
-        var world = new World();
-        world.MakeCurrent();
-        var camera = new SceneObject(world, "Camera").AddComponent<Camera>();
-        camera.FieldOfView = 40;
-        camera.BackgroundColor = Background;
+        var (world, camera) = WorldWithCamera();
         // No light in the scene: lit from the viewer.
         var mirrored = Quad(world, "Mirrored", new Vector3(-1, 0, 5));
         mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
