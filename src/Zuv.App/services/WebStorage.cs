@@ -29,7 +29,8 @@ public class WebStorage : Component
     /// <summary>
     /// Like <see cref="GetPublicBinary(string, MyProgress.Item)"/>, but the body goes to
     /// <paramref name="path"/> as it arrives instead of into memory: true once the whole body is
-    /// there, false (with the file deleted) after a failure.
+    /// there, false (with the file deleted) after a failed request. A body that arrives but cannot be
+    /// written (a full disk, a folder gone) is no failed request: the task fails with an <see cref="IOException"/>.
     /// </summary>
     public async Task<bool> GetPublicFile(string url, MyProgress.Item item, string path)
     {
@@ -41,6 +42,7 @@ public class WebStorage : Component
             Log.Info("<color=cyan>-> SUCCESS [WebStorage GetPublicBinary]</color> url=" + AppConfig.UrlForLog(url));
             return (object)true;
         }, "GetPublicBinary");
+        if (stored is null && request.StoreFailed) throw new IOException(request.Error);
         return stored is not null;
     }
 

@@ -359,22 +359,21 @@ public class DownloadStateTests : IDisposable
     [InlineData("canvas")]
     [InlineData("vuforiaInfo")]
     [InlineData("canvas.overlays")]
-    public void A_document_without_a_required_part_ends_the_flow_with_a_warning_naming_it(string field)
+    public void A_document_without_a_required_part_ends_in_M102_with_a_warning_naming_it(string field)
     {
         var doc = DownloadScene.Document(new JsonArray { _s.Hosted("a.png", "1") });
         if (field == "canvas.overlays") doc["canvas"]!.AsObject().Remove("overlays");
         else doc.Remove(field);
         _s.Serve(doc);
         var state = _s.Enter(_s.Target());
-        _s.Host.StepUntil(() => _s.Log.Warnings.Any(w => w.Contains("the document has no " + field + ":")), 100_000, "no warning named " + field);
-        _s.Host.Step(30);
+        var dialog = _s.UntilDialog();
+        Assert.EndsWith("(Error code: M102)", dialog.Message);
+        Assert.Contains(_s.Log.Warnings, w => w.Contains("the document has no " + field + ":"));
         Assert.Same(state, _s.Controller.CurrentState);
-        Assert.Null(Dialogs.Shown);
         Assert.Null(_s.Controller.ZuvContent.ZuvMetaData);
-        Assert.True(_s.Panel.Loading.ActiveSelf);
-        Assert.True(_s.Panel.BtnClose.ActiveSelf);
         Assert.Equal(0, _s.FileRequests);
-        _s.Click(_s.Panel.BtnClose);
+        Assert.False(Directory.Exists(_s.PathOf("t1")));
+        Dialogs.Press(true);
         Assert.IsType<AppController.ScanState>(_s.Controller.CurrentState);
     }
 
