@@ -96,6 +96,23 @@ public class DownloadStateTests : IDisposable
         Assert.Equal(3, _s.Log.Lines.Count(l => l.StartsWith("stampPath=")));
     }
 
+    [Theory]
+    [InlineData(new byte[] { (byte)'1' }, false)]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'1' }, true)]
+    [InlineData(new byte[] { (byte)'1', (byte)' ' }, true)]
+    [InlineData(new byte[] { (byte)'1', (byte)'\n' }, true)]
+    public void A_stamp_is_current_only_when_its_bytes_are_the_timestamp_exactly(byte[] stored, bool renewed)
+    {
+        Seed(_s.PathOf("t1"), ("a.png", "1"));
+        File.WriteAllBytes(_s.PathOf("t1", "a"), stored);
+        _s.Serve(DownloadScene.Document(new JsonArray { _s.Hosted("a.png", "1") }));
+        _s.Enter(_s.Target());
+        _s.UntilPlaying();
+        Assert.Equal(renewed ? 1 : 0, _s.FileRequests);
+        Assert.Equal(renewed ? "content of a.png" : "old a.png", File.ReadAllText(_s.PathOf("t1", "a.png")));
+        Assert.Equal(renewed ? new byte[] { (byte)'1' } : stored, File.ReadAllBytes(_s.PathOf("t1", "a")));
+    }
+
     [Fact]
     public void A_failed_file_leaves_no_file_nor_stamp_the_content_is_built_and_the_next_entry_renews()
     {
