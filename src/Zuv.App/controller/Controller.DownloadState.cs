@@ -239,9 +239,11 @@ public partial class Controller
                     Log.Info("stampPath=" + stampPath);
                     return true;
                 }
-                var stamp = File.ReadAllText(stampPath, Encoding.UTF8);
+                // The bytes as they are: a reader that drops a byte-order mark would call such a stamp current.
+                var bytes = File.ReadAllBytes(stampPath);
+                var stamp = Encoding.UTF8.GetString(bytes);
                 Log.Info("stampPath=" + stampPath + ", stamp=" + stamp + ", cache.timestamp=" + cache.timestamp);
-                if (stamp != cache.timestamp) return true;
+                if (cache.timestamp is null || !bytes.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(cache.timestamp))) return true;
             }
             return false;
         }
