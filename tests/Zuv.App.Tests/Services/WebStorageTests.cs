@@ -130,6 +130,46 @@ public class WebStorageTests : IDisposable
         Assert.Equal(progress.Count + 1, _log.Lines.Count); // and the success line
     }
 
+    [Theory]
+    [InlineData("bytes")]
+    [InlineData("file")]
+    public void The_progress_of_a_running_fetch_reaches_its_item_before_the_end(string kind)
+    {
+        var release = new TaskCompletionSource();
+        var body = new byte[1000];
+        new Random(2).NextBytes(body);
+        _server.Route("/held.bin", async s =>
+        {
+            await LoopbackServer.WriteRawHead(s, "HTTP/1.1 200 OK", "Content-Length: 1000");
+            await s.WriteAsync(body.AsMemory(0, 500));
+            await s.FlushAsync();
+            await release.Task;
+            await s.WriteAsync(body.AsMemory(500));
+        });
+        var item = new MyProgress().NewItem();
+        var path = Path.Combine(Path.GetTempPath(), "zuv-progress-" + Guid.NewGuid().ToString("N") + ".bin");
+        try
+        {
+            _host.World.MakeCurrent();
+            Task fetch = kind == "file"
+                ? _storage.GetPublicFile(_server.Url("/held.bin"), item, path)
+                : _storage.GetPublicBinary(_server.Url("/held.bin"), item);
+            _host.StepUntil(() => item.value > 0 || fetch.IsCompleted, 100_000, "no progress while half the body was there");
+            Assert.False(fetch.IsCompleted);
+            Assert.Equal(0.5f, item.value);
+
+            release.SetResult();
+            _host.StepUntil(() => fetch.IsCompleted, 100_000, "the fetch never ended");
+            Assert.True(fetch.IsCompletedSuccessfully);
+            Assert.Equal(1f, item.value);
+        }
+        finally
+        {
+            release.TrySetResult();
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void A_plain_fetch_logs_no_progress()
     {
