@@ -114,6 +114,19 @@ public class DownloadStateTests : IDisposable
     }
 
     [Fact]
+    public void A_million_bad_cache_entries_write_a_few_log_lines_and_the_good_one_plays()
+    {
+        var doc = DownloadScene.Document(new JsonArray { _s.Hosted("a.png", "1") });
+        var text = doc.ToJsonString().Replace("\"caches\":[", "\"caches\":[" + string.Join(",", Enumerable.Repeat("1", 1_000_000)) + ",");
+        _s.Server.Text("/meta.json", 200, text);
+        _s.Enter(_s.Target());
+        _s.UntilPlaying();
+        Assert.True(File.Exists(_s.PathOf("t1", "a.png")));
+        Assert.InRange(_s.Log.Lines.Count, 1, 300);
+        Assert.Contains(_s.Log.Warnings, w => w.StartsWith("[JsonReader] ZuvMetaData.caches: 999995 more like this"));
+    }
+
+    [Fact]
     public void A_failed_file_leaves_no_file_nor_stamp_the_content_is_built_and_the_next_entry_renews()
     {
         var caches = new JsonArray { _s.Hosted("a.png", "1"), DownloadScene.Entry("gone.png", "2", _s.Server.Url("/files/gone.png")), _s.Hosted("c.png", "3") };
