@@ -11,7 +11,7 @@ namespace Zuv.Desktop;
 /// (ZUV__CONFIGURL, ...), then the command line (--Zuv:ConfigUrl=...), each overriding the one before.
 /// They hold what must not be written into the code: the configuration endpoint and the keys.
 /// </summary>
-public sealed class Settings : global::Zuv.Desktop.Demo.IDemoSettings
+public sealed class Settings : global::Zuv.Demo.IDemoSettings
 {
     public const string Section = "Zuv";
     // Properties are settable, not init-only: the binder's generated code skips init-only ones.
@@ -39,7 +39,7 @@ public sealed class Settings : global::Zuv.Desktop.Demo.IDemoSettings
     /// <summary>Runs the embedded demo (local content server, simulated camera) instead of remote services.</summary>
     public bool Demo { get; set; } = true;
     /// <summary>The port the demo's content server asks for on 127.0.0.1; a taken port gives a free one.</summary>
-    public int DemoPort { get; set; } = global::Zuv.Desktop.Demo.DemoContentServer.DefaultPort;
+    public int DemoPort { get; set; } = global::Zuv.Demo.DemoContentServer.DefaultPort;
     /// <summary>The first window's size; 0 fits a phone-shaped portrait window to the monitor.</summary>
     public int WindowWidth { get; set; }
     public int WindowHeight { get; set; }
