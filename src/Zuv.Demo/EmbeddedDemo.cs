@@ -5,7 +5,7 @@ using Zuv.Engine.Json;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;
 
-namespace Zuv.Desktop.Demo;
+namespace Zuv.Demo;
 
 /// <summary>What the demo takes from the program's settings: its port; and what it gives them back: its
 /// own values for the settings they leave empty, which the settings hand to the world.</summary>

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using App.Main;
-using Zuv.Desktop.Demo;
+using Zuv.Demo;
 using Zuv.Engine.Device;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Media;

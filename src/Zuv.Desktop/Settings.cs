@@ -11,7 +11,7 @@ namespace Zuv.Desktop;
 /// They hold what must not be written into the code: the configuration endpoint and the keys. Each
 /// is described by its record in <see cref="SettingsTable"/>; a setting not given has its record's default.
 /// </summary>
-public sealed class Settings : global::Zuv.Desktop.Demo.IDemoSettings
+public sealed class Settings : global::Zuv.Demo.IDemoSettings
 {
     public const string Section = "Zuv";
 

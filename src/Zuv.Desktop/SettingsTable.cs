@@ -130,7 +130,7 @@ public static class SettingsTable
     public static readonly Setting<bool> Demo =
         Flag("Demo", true, "run the embedded demo (its own content server and camera world) when no ConfigUrl is set");
     public static readonly Setting<int> DemoPort =
-        Whole("DemoPort", global::Zuv.Desktop.Demo.DemoContentServer.DefaultPort, 1, 65535, "port of the demo's content server on 127.0.0.1 (a free one when it is taken)");
+        Whole("DemoPort", global::Zuv.Demo.DemoContentServer.DefaultPort, 1, 65535, "port of the demo's content server on 127.0.0.1 (a free one when it is taken)");
     public static readonly Setting<string> ConfigUrl = Checked("ConfigUrl", "address of the app configuration document (turns the demo off)", "an http or https URL",
         v => Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps),
         v => AppConfig.APP_CONFIG_URL = v);
@@ -177,7 +177,7 @@ public static class SettingsTable
     public static readonly Setting<int> Frames = Whole("Frames", 0, 0, int.MaxValue, "run that many frames, then quit (0 runs until the window is closed)");
     public static readonly Setting<string> Screenshot = Text("Screenshot", "a PNG written of the last frame when Frames is set");
     public static readonly Setting<string> LookAt = Checked("LookAt", "demo only: the camera looks at the N-th picture (N), or after S seconds (N@S), as the key N does",
-        "N or N@S (N from 1, S seconds from 0)", v => global::Zuv.Desktop.Demo.LookAtScript.TryParse(v, out _, out _));
+        "N or N@S (N from 1, S seconds from 0)", v => global::Zuv.Demo.LookAtScript.TryParse(v, out _, out _));
 
     public static IReadOnlyList<Setting> All => Records;
 

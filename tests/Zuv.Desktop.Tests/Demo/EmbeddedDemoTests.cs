@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using App.Main;
-using Zuv.Desktop.Demo;
+using Zuv.Demo;
 using Zuv.Engine.Ar;
 using Zuv.Engine.Hosting;
 using Zuv.Engine.Json;
