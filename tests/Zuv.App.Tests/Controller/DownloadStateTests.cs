@@ -127,6 +127,35 @@ public class DownloadStateTests : IDisposable
     }
 
     [Fact]
+    public void Thousands_of_files_all_arrive_over_many_frames_with_the_progress_shown_on_the_way()
+    {
+        const int count = 3000;
+        var caches = new JsonArray();
+        for (int i = 0; i < count; i++) caches.Add(_s.Hosted($"f{i}.png", "1", "file " + i));
+        _s.Serve(DownloadScene.Document(caches));
+        _s.Enter(_s.Target());
+        var shown = new List<string>();
+        int frames = _s.Host.StepUntil(() =>
+        {
+            var label = _s.Panel.LblProgress.Text;
+            if (shown.Count == 0 || shown[^1] != label) shown.Add(label);
+            return _s.Controller.CurrentState is AppController.PlayState;
+        }, 100_000, "the content never played", wallSeconds: 120);
+
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal("file " + i, File.ReadAllText(_s.PathOf("t1", $"f{i}.png")));
+            Assert.Equal("1", File.ReadAllText(_s.PathOf("t1", $"f{i}")));
+        }
+        Assert.Equal(count, _s.FileRequests);
+        Assert.Equal("Loading...\n100%", shown[^1]);
+        // The percentages rise on the way, a frame at a time: the fetches' ends are not all taken in one frame.
+        var percents = shown.Where(l => l.StartsWith("Loading...")).Select(l => int.Parse(l[11..^1])).ToList();
+        Assert.Equal(percents.Order(), percents);
+        Assert.True(percents.Count(p => p is > 0 and < 100) >= 5, "the progress shown: " + string.Join(", ", percents));
+    }
+
+    [Fact]
     public void A_failed_file_leaves_no_file_nor_stamp_the_content_is_built_and_the_next_entry_renews()
     {
         var caches = new JsonArray { _s.Hosted("a.png", "1"), DownloadScene.Entry("gone.png", "2", _s.Server.Url("/files/gone.png")), _s.Hosted("c.png", "3") };
