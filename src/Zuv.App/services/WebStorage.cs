@@ -84,7 +84,7 @@ public class WebStorage : Component
         request.Send();
     }
 
-    static async Task<T> Finish<T>(WebRequest request, MyProgress.Item item, string progressName, Func<WebRequest, T> success, string operation)
+    async Task<T> Finish<T>(WebRequest request, MyProgress.Item item, string progressName, Func<WebRequest, T> success, string operation)
         where T : class
     {
         using (request)
@@ -92,14 +92,15 @@ public class WebStorage : Component
             if (item is null) await request.Completion;
             else
             {
-                while (true)
+                var watched = new Watched(request, item, progressName);
+                watched.Report();
+                if (!request.IsDone)
                 {
-                    float progress = request.DownloadProgress;
-                    Log.Info(progressName + " -> " + progress.ToString(CultureInfo.InvariantCulture));
-                    item.value = progress;
-                    if (request.IsDone) break;
+                    Watch(watched);
                     // The end resumes this at once, not a frame later.
-                    await Task.WhenAny(request.Completion, NextFrame());
+                    await request.Completion;
+                    watched.Ended = true;
+                    watched.Report();
                 }
             }
 
@@ -117,7 +118,56 @@ public class WebStorage : Component
         }
     }
 
-    static async Task NextFrame() => await Frames.Next();
+    /// <summary>A running fetch whose progress goes to an item.</summary>
+    sealed class Watched(WebRequest request, MyProgress.Item item, string name)
+    {
+        float _reported = item.value;
+        public bool Ended;
+
+        /// <summary>Writes the request's progress into the item, with its line, when it has moved since the last report.</summary>
+        public void Report()
+        {
+            float progress = request.DownloadProgress;
+            if (progress == _reported) return;
+            _reported = progress;
+            Log.Info(name + " -> " + progress.ToString(CultureInfo.InvariantCulture));
+            item.value = progress;
+        }
+    }
+
+    // The running fetches with a progress item, polled by one loop once a frame: a fetch waiting for a
+    // connection costs a comparison a frame, not a frame wait, a task and a log line of its own.
+    readonly List<Watched> _watched = new();
+    bool _polling;
+
+    void Watch(Watched fetch)
+    {
+        _watched.Add(fetch);
+        if (_polling) return;
+        _polling = true;
+        Flow.Run(PollAsync, "[WebStorage] progress");
+    }
+
+    async Task PollAsync()
+    {
+        try
+        {
+            while (_watched.Count > 0)
+            {
+                await Frames.Next();
+                int kept = 0;
+                for (int i = 0; i < _watched.Count; i++)
+                {
+                    var fetch = _watched[i];
+                    if (fetch.Ended) continue;
+                    fetch.Report();
+                    _watched[kept++] = fetch;
+                }
+                _watched.RemoveRange(kept, _watched.Count - kept);
+            }
+        }
+        finally { _polling = false; }
+    }
 
     static string Shorten(string text) => text.Length <= LoggedErrorBodyChars
         ? text
