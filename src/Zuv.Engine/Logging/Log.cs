@@ -85,8 +85,29 @@ public sealed class LogCapture : IDisposable
 
     internal void Add(in LogEntry entry)
     {
-        lock (_entries) _entries.Add(entry);
+        lock (_entries)
+        {
+            _entries.Add(entry);
+            Monitor.PulseAll(_entries);
+        }
         Outer?.Add(entry);
+    }
+
+    /// <summary>Waits until a line that matches has been captured (one already there counts), at most
+    /// <paramref name="timeout"/>; whether one came. For lines logged on other threads.</summary>
+    public bool WaitFor(Func<LogEntry, bool> match, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_entries)
+        {
+            for (int seen = 0; ; )
+            {
+                if (seen > _entries.Count) seen = 0; // cleared meanwhile
+                for (; seen < _entries.Count; seen++) if (match(_entries[seen])) return true;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_entries, left) && _entries.Count == seen) return false;
+            }
+        }
     }
 
     public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }

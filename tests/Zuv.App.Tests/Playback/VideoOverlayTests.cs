@@ -213,12 +213,8 @@ public class VideoOverlayTests : IDisposable
 
         Assert.False(video.SceneObject.ActiveSelf);
         Assert.False(Decoder(video).IsPreparing);
-        // Give a late decoder every chance to report.
-        for (int i = 0; i < 100; i++)
-        {
-            _scene.Host.Step();
-            Thread.Sleep(5);
-        }
+        // A late decoder has reported once the preparation's outside work has ended.
+        _scene.StepUntilOutsideWorkEnded("the stopped preparation never came back");
         Assert.False(Decoder(video).IsPrepared);
         Assert.False(video.SceneObject.ActiveSelf);
         Assert.Equal(0, _scene.FiredCount(started));
