@@ -104,6 +104,13 @@ public sealed class HeadlessHost : IDisposable
         throw new TimeoutException(message ?? "condition never held");
     }
 
+    /// <summary>Steps until the task has ended (no frame when it has) and returns its result, or throws its exception.</summary>
+    public T StepUntilDone<T>(Task<T> task, int maxFrames = 600, string? message = null)
+    {
+        if (!task.IsCompleted) StepUntil(() => task.IsCompleted, maxFrames, message ?? "the task never ended");
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>Runs an async flow started inside the world's context and steps until it ends.</summary>
     public T Run<T>(Func<Task<T>> flow, int maxFrames = 600, string? message = null)
     {

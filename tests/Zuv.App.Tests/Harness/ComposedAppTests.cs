@@ -27,7 +27,8 @@ public sealed class ComposedAppTests
         Assert.StartsWith("http://127.0.0.1:", url);
         Assert.Equal(app.Demo!.Server.ConfigUrl, url);
         using var http = new HttpClient();
-        var config = http.GetStringAsync(url).GetAwaiter().GetResult();
+        using var answer = http.Send(new HttpRequestMessage(HttpMethod.Get, url));
+        var config = new StreamReader(answer.Content.ReadAsStream()).ReadToEnd();
         Assert.Contains(app.Demo.Server.BaseUrl, config);
         Assert.Contains(app.LogLines, l => l.StartsWith($"[Demo] content server at {app.Demo.Server.BaseUrl}", StringComparison.Ordinal));
     }

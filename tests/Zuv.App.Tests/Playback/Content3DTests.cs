@@ -263,7 +263,7 @@ public class Content3DTests : IDisposable
         player.Play();
         player.Play3DAnimation(true, "Wave");
         player.Stop();
-        Assert.Equal(1, _scene.Fired.Count);
+        Assert.Single(_scene.Fired);
     }
 
     [Fact]

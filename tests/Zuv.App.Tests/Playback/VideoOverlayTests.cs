@@ -103,7 +103,7 @@ public class VideoOverlayTests : IDisposable
     [MediaTheory]
     [InlineData(null)]
     [InlineData("false")]
-    public void At_its_end_a_video_without_loop_fires_the_events_typed_exactly_5_once_and_stays_shown(string loop)
+    public void At_its_end_a_video_without_loop_fires_the_events_typed_exactly_5_once_and_stays_shown(string? loop)
     {
         PlayerMedia.NumberedVideo("clip.mp4", frames: 6);
         var finished = Event("5");

@@ -126,7 +126,6 @@ public class SequenceAndTaskTests
         Assert.IsType<IOException>(join.Exception!.InnerException);
 
         var ok = Join.AllFailFast(new[] { Task.FromResult(1), Task.FromResult(2) });
-        host.StepUntil(() => ok.IsCompleted, 10);
-        Assert.Equal(new[] { 1, 2 }, ok.Result);
+        Assert.Equal(new[] { 1, 2 }, host.StepUntilDone(ok, 10));
     }
 }
