@@ -17,6 +17,8 @@ public class WebStorage : Component
 {
     /// <summary>How much of an error answer's body reaches the log.</summary>
     internal const int LoggedErrorBodyChars = 300;
+    /// <summary>How much of a document its success line shows.</summary>
+    internal const int LoggedDocumentChars = 4 * 1024;
 
     public Task<T> GetPublicJson<T>(string url) where T : class => Json<T>(url, null);
 
@@ -47,7 +49,7 @@ public class WebStorage : Component
     Task<T> Json<T>(string url, MyProgress.Item item) where T : class
     {
         WebRequest request;
-        try { request = Start(url); }
+        try { request = Start(url, WebBodyKind.Document); }
         catch (Exception e) { return Task.FromException<T>(e); }
         return Finish<T>(request, item, "json", body =>
         {
@@ -60,7 +62,7 @@ public class WebStorage : Component
     Task<byte[]> Binary(string url, MyProgress.Item item)
     {
         WebRequest request;
-        try { request = Start(url); }
+        try { request = Start(url, WebBodyKind.Picture); }
         catch (Exception e) { return Task.FromException<byte[]>(e); }
         return Finish(request, item, "binary", body =>
         {
@@ -69,9 +71,10 @@ public class WebStorage : Component
         }, "GetPublicBinary");
     }
 
-    static WebRequest Start(string url)
+    static WebRequest Start(string url, WebBodyKind kind)
     {
         var request = WebRequest.Get(url);
+        request.Kind = kind;
         Send(request);
         return request;
     }

@@ -19,6 +19,9 @@ public interface ILogSink
 /// </summary>
 public static class Log
 {
+    /// <summary>The longest line written; a longer one is cut, with its length named.</summary>
+    public const int MaxLineChars = 16 * 1024;
+
     static readonly object Gate = new();
     static ILogSink[] _sinks = Array.Empty<ILogSink>();
     static readonly AsyncLocal<LogCapture?> CurrentCapture = new();

@@ -8,6 +8,10 @@ namespace Zuv.Engine.Net;
 
 public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
 
+/// <summary>What a body is, which decides its limit: a document or a picture is held in memory and
+/// must come whole within the document deadline; a content file streams to disk under the larger body limit.</summary>
+public enum WebBodyKind { Document, Picture, File }
+
 /// <summary>
 /// One HTTP GET over the process-wide client. The transfer runs off the main thread; the end of
 /// the request is delivered on the main thread through the world's context, so <see cref="IsDone"/>
@@ -27,6 +31,12 @@ public sealed class WebRequest : IDisposable
     public static readonly TimeSpan MaxIdleTimeout = TimeSpan.FromDays(1);
     /// <summary>The default body limit: the largest content file a target may carry.</summary>
     public const long DefaultMaxBodyBytes = 512L * 1024 * 1024;
+    /// <summary>The default limit of a document held in memory (a configuration, a metadata document).</summary>
+    public const long DefaultMaxDocumentBytes = 8L * 1024 * 1024;
+    /// <summary>The default limit of a picture held in memory.</summary>
+    public const long DefaultMaxPictureBytes = 32L * 1024 * 1024;
+    /// <summary>The default time a document or picture held in memory may take as a whole.</summary>
+    public const double DefaultDocumentDeadlineSeconds = 90;
     /// <summary>How much of an error answer's body is kept for the log.</summary>
     const int MaxErrorBodyBytes = 64 * 1024;
     const int BufferSize = 128 * 1024;
@@ -80,6 +90,53 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>The largest document held in memory, in bytes after decompression (a setting of the world's platform).</summary>
+    public static long MaxDocumentBytes
+    {
+        get => Device.DevicePlatform.Current.HttpMaxDocumentBytes;
+        set
+        {
+            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP document limit must be a positive number of bytes.");
+            Device.DevicePlatform.Current.HttpMaxDocumentBytes = value;
+        }
+    }
+
+    /// <summary>The largest picture held in memory, in bytes after decompression (a setting of the world's platform).</summary>
+    public static long MaxPictureBytes
+    {
+        get => Device.DevicePlatform.Current.HttpMaxPictureBytes;
+        set
+        {
+            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP picture limit must be a positive number of bytes.");
+            Device.DevicePlatform.Current.HttpMaxPictureBytes = value;
+        }
+    }
+
+    /// <summary>How long a document or picture held in memory may take from sending to its last byte
+    /// (a setting of the world's platform); clamped like <see cref="IdleTimeout"/>.</summary>
+    public static TimeSpan DocumentDeadline
+    {
+        get => Device.DevicePlatform.Current.HttpDocumentDeadline;
+        set
+        {
+            if (value <= TimeSpan.Zero || value == Timeout.InfiniteTimeSpan)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP document deadline must be a positive time.");
+            Device.DevicePlatform.Current.HttpDocumentDeadline = value > MaxIdleTimeout ? MaxIdleTimeout : value;
+        }
+    }
+
+    /// <summary>Sets the document deadline from seconds, as settings give it: refused unless a positive
+    /// finite number, clamped to <see cref="MaxIdleTimeout"/>.</summary>
+    public static void SetDocumentDeadlineSeconds(double seconds)
+    {
+        if (DocumentDeadlineProblem(seconds) is { } problem) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, problem);
+        DocumentDeadline = seconds >= MaxIdleTimeout.TotalSeconds ? MaxIdleTimeout : TimeSpan.FromSeconds(Math.Max(seconds, 0.001));
+    }
+
+    /// <summary>Why a setting of the document deadline in seconds is refused, or null when it is taken.</summary>
+    public static string? DocumentDeadlineProblem(double seconds) => double.IsFinite(seconds) && seconds > 0 ? null
+        : "The HTTP document deadline must be a positive finite number of seconds, not " + seconds.ToString(CultureInfo.InvariantCulture) + ".";
+
     readonly Uri _uri;
     readonly List<(string name, string value)> _headers = new();
     readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -89,6 +146,17 @@ public sealed class WebRequest : IDisposable
     string? _filePath;
 
     public string Url { get; }
+    /// <summary>Which limit the body takes; <see cref="SaveTo"/> makes it a file. Set before <see cref="Send"/>.</summary>
+    public WebBodyKind Kind
+    {
+        get => _kind;
+        set
+        {
+            if (_sent) throw new InvalidOperationException("Set the kind before sending.");
+            _kind = value;
+        }
+    }
+    WebBodyKind _kind;
     public bool IsDone { get; private set; }
     public float DownloadProgress => _progress;
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
@@ -134,6 +202,7 @@ public sealed class WebRequest : IDisposable
     {
         if (_sent) throw new InvalidOperationException("Set the file before sending.");
         _filePath = Path.GetFullPath(path);
+        _kind = WebBodyKind.File;
     }
 
     public void SetRequestHeader(string name, string value) => _headers.Add((name, value));

@@ -25,6 +25,10 @@ public sealed class CommandLineTests : IDisposable
         { ["--HttpIdleTimeoutSeconds=0"], "Zuv:HttpIdleTimeoutSeconds=0", "above 0" },
         { ["--HttpMaxBodyMegabytes=-1"], "Zuv:HttpMaxBodyMegabytes=-1", "a number of megabytes above 0" },
         { ["--ConfigUrl=ftp://host/appconfig.json"], "Zuv:ConfigUrl=ftp://host/appconfig.json", "an http or https URL" },
+        { ["--Zuv:ConfigUrl=ftp://u:PASSW@host/x?key=KEY"], "Zuv:ConfigUrl=ftp://***@host/x?key=***", "an http or https URL" },
+        { ["--HttpMaxDocumentMegabytes=0"], "Zuv:HttpMaxDocumentMegabytes=0", "a number of megabytes above 0" },
+        { ["--HttpMaxPictureMegabytes=NaN"], "Zuv:HttpMaxPictureMegabytes=NaN", "a number of megabytes above 0" },
+        { ["--HttpDocumentDeadlineSeconds=-2"], "Zuv:HttpDocumentDeadlineSeconds=-2", "a number of seconds above 0" },
         { ["--Zuv:Colour=red"], "Zuv:Colour", "known settings: Demo, DemoPort" },
         { ["--Frames"], "Frames needs a value", "a whole number, 0 or more" },
         { ["--Frames", "--Demo"], "Frames needs a value", "a whole number, 0 or more" },
@@ -42,6 +46,7 @@ public sealed class CommandLineTests : IDisposable
         var line = Assert.Single(r.ErrLines);
         Assert.Contains(names, line);
         Assert.Contains(accepts, line);
+        Assert.DoesNotContain("PASSW", line);
         Assert.Empty(r.Out);
     }
 

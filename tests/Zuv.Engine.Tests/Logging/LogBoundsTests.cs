@@ -1,0 +1,80 @@
+using Zuv.Engine.Logging;
+
+namespace Zuv.Engine.Tests.Logging;
+
+/// <summary>What the log does to a line before any sink sees it: a length bound, and no character
+/// that could end a line early or start a line that looks like another one.</summary>
+public sealed class LogBoundsTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("zuv-logbounds-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    public static TheoryData<string, string> Escapes => new()
+    {
+        { "a\0b", "a\\0b" },
+        { "a\rb", "a\\rb" },
+        { "over\r2027-01-01 00:00:00.000 Info forged", "over\\r2027-01-01 00:00:00.000 Info forged" },
+        { "\u001b[31mred\u001b[0m", "\\u001B[31mred\\u001B[0m" },
+        { "bell\u0007 and delete\u007f", "bell\\u0007 and delete\\u007F" },
+        { "tab\tkept", "tab\tkept" },
+        { "line\n   at Frame()", "line\n    |    at Frame()" },
+        { "forged\n2027-01-01 00:00:00.000 Info [Program] closing", "forged\n    | 2027-01-01 00:00:00.000 Info [Program] closing" },
+        { "plain text stays", "plain text stays" },
+        { "日本語も", "日本語も" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Escapes))]
+    public void Control_characters_are_escaped_and_a_continued_line_is_marked_in_every_sink(string text, string logged)
+    {
+        var path = Path.Combine(_dir, "zuv.log");
+        using var capture = Log.Capture();
+        using (var file = new FileSink(path))
+        {
+            Log.AddSink(file);
+            try { Log.Warning(text); }
+            finally { Log.RemoveSink(file); }
+        }
+        Assert.Equal(logged, Assert.Single(capture.Lines));
+        var written = File.ReadAllText(path);
+        Assert.EndsWith(" Warning " + logged + Environment.NewLine, written);
+        Assert.Equal(logged.Count(c => c == '\n') + 1, written.Count(c => c == '\n'));
+    }
+
+    [Theory]
+    [InlineData(Log.MaxLineChars)]
+    [InlineData(Log.MaxLineChars + 1)]
+    [InlineData(50_000_000)]
+    public void A_line_is_cut_at_the_bound_with_its_length_named(int length)
+    {
+        var path = Path.Combine(_dir, "zuv.log");
+        using var capture = Log.Capture();
+        using (var file = new FileSink(path))
+        {
+            Log.AddSink(file);
+            try { Log.Info(new string('x', length)); }
+            finally { Log.RemoveSink(file); }
+        }
+        var line = Assert.Single(capture.Lines);
+        if (length <= Log.MaxLineChars) Assert.Equal(length, line.Length);
+        else
+        {
+            Assert.True(line.Length <= Log.MaxLineChars, $"a line of {line.Length} characters");
+            Assert.EndsWith($"… (cut; {length} characters)", line);
+            Assert.StartsWith(new string('x', Log.MaxLineChars - 100), line);
+        }
+        Assert.True(new FileInfo(path).Length < Log.MaxLineChars + 100);
+    }
+
+    [Fact]
+    public void A_cut_never_splits_a_character_of_two_halves()
+    {
+        using var capture = Log.Capture();
+        Log.Info(string.Concat(Enumerable.Repeat("😀", Log.MaxLineChars)));
+        var line = Assert.Single(capture.Lines);
+        for (int i = 0; i < line.Length; i++)
+            if (char.IsHighSurrogate(line[i])) Assert.True(i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]), $"a lone half at {i}");
+            else if (char.IsLowSurrogate(line[i])) Assert.True(i > 0 && char.IsHighSurrogate(line[i - 1]), $"a lone half at {i}");
+    }
+}
