@@ -54,7 +54,7 @@ public class WebStorage : Component
         return Finish<T>(request, item, "json", body =>
         {
             var text = body.Text;
-            Log.Info("<color=cyan>-> SUCCESS [WebStorage GetPublicJson]</color> url=" + AppConfig.UrlForLog(url) + " json=" + MaskCredentials(text));
+            Log.Info("<color=cyan>-> SUCCESS [WebStorage GetPublicJson]</color> url=" + AppConfig.UrlForLog(url) + " json=" + DocumentHead(text));
             return JsonReader.Read<T>(text);
         }, "GetPublicJson");
     }
@@ -108,7 +108,7 @@ public class WebStorage : Component
             {
                 var message = request.Error;
                 var text = request.Text;
-                if (!string.IsNullOrWhiteSpace(text)) message += "\n" + Shorten(text);
+                if (!string.IsNullOrWhiteSpace(text)) message += "\n" + Log.Escape(Shorten(text));
                 Log.Warning(string.Format(CultureInfo.InvariantCulture,
                     "<color=magenta>-> ERROR [WebStorage " + operation + "]</color> url= {0} result={1} code={2} message={3}",
                     AppConfig.UrlForLog(request.Url), request.Result, request.ResponseCode, message));
@@ -123,6 +123,17 @@ public class WebStorage : Component
     static string Shorten(string text) => text.Length <= LoggedErrorBodyChars
         ? text
         : text[..LoggedErrorBodyChars] + $"… ({text.Length.ToString(CultureInfo.InvariantCulture)} characters)";
+
+    /// <summary>The document as its success line shows it: masked, on one line, at most
+    /// <see cref="LoggedDocumentChars"/> of it, with the whole length named when cut.</summary>
+    internal static string DocumentHead(string text)
+    {
+        var masked = MaskCredentials(text);
+        if (masked.Length <= LoggedDocumentChars) return Log.Escape(masked);
+        int end = LoggedDocumentChars;
+        if (char.IsHighSurrogate(masked[end - 1])) end--;
+        return Log.Escape(masked[..end]) + $"… ({text.Length.ToString(CultureInfo.InvariantCulture)} characters)";
+    }
 
     static readonly HashSet<string> CredentialKeys = new(StringComparer.Ordinal) { "ork", "ors" };
 

@@ -45,7 +45,7 @@ public static class Log
 
     public static void Write(LogLevel level, string? text)
     {
-        var entry = new LogEntry(level, text ?? "");
+        var entry = new LogEntry(level, Bounded(text ?? ""));
         var flow = CurrentCapture.Value;
         flow?.Add(entry);
         if (Scene.World.Current?.Platform.LogCapture is { } own && !(flow?.Includes(own) ?? false)) own.Add(entry);
@@ -55,6 +55,52 @@ public static class Log
             catch { /* a broken sink must not break the caller */ }
         }
     }
+
+    /// <summary>
+    /// The text as every sink gets it: control characters escaped but for line feeds and tabs (the
+    /// log's own lines may span several; a text from outside is escaped whole with <see cref="Escape"/>
+    /// where it is put in a line), and cut to <see cref="MaxLineChars"/> with its length named.
+    /// </summary>
+    static string Bounded(string text)
+    {
+        if (text.Length <= MaxLineChars && !text.Any(c => char.IsControl(c) && c is not ('\n' or '\t'))) return text;
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, MaxLineChars) + 16);
+        int i = 0;
+        for (; i < text.Length && b.Length <= MaxLineChars; i++)
+        {
+            char c = text[i];
+            if (c is '\n' or '\t' || !char.IsControl(c)) b.Append(c);
+            else AppendEscaped(b, c);
+        }
+        if (i == text.Length && b.Length <= MaxLineChars) return b.ToString();
+        var cut = $"… (cut; {text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)} characters)";
+        b.Length = MaxLineChars - cut.Length;
+        // Never leave half of a pair behind.
+        if (char.IsHighSurrogate(b[^1])) b.Length--;
+        return b.Append(cut).ToString();
+    }
+
+    /// <summary>A text taken from outside (a document, a page) as one line: every control character escaped, line feeds too.</summary>
+    public static string Escape(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var b = new System.Text.StringBuilder(text.Length + 16);
+        foreach (char c in text)
+        {
+            if (char.IsControl(c)) AppendEscaped(b, c);
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
+
+    static void AppendEscaped(System.Text.StringBuilder b, char c) => b.Append(c switch
+    {
+        '\n' => "\\n",
+        '\r' => "\\r",
+        '\t' => "\\t",
+        '\0' => "\\0",
+        _ => "\\u" + ((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture),
+    });
 
     /// <summary>Captures the lines logged from this flow (and the flows it starts) until disposed.</summary>
     public static LogCapture Capture()

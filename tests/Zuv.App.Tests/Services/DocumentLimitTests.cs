@@ -156,7 +156,7 @@ public class DocumentLimitTests : IDisposable
 
         var lines = Error.Split('\n');
         Assert.Equal(2, lines.Length);
-        Assert.Equal("<p>" + shown + "</p>", lines[1].TrimStart());
+        Assert.Equal("<p>" + shown + "</p>", lines[1]);
         Assert.DoesNotContain(Error, c => char.IsControl(c) && c != '\n');
     }
 

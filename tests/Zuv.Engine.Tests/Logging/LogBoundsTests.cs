@@ -2,8 +2,8 @@ using Zuv.Engine.Logging;
 
 namespace Zuv.Engine.Tests.Logging;
 
-/// <summary>What the log does to a line before any sink sees it: a length bound, and no character
-/// that could end a line early or start a line that looks like another one.</summary>
+/// <summary>What the log does to a line before any sink sees it: a length bound, and no character that
+/// moves the cursor back over a line or drives the terminal (a line feed of the log's own text stays).</summary>
 public sealed class LogBoundsTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("zuv-logbounds-").FullName;
@@ -18,15 +18,14 @@ public sealed class LogBoundsTests : IDisposable
         { "\u001b[31mred\u001b[0m", "\\u001B[31mred\\u001B[0m" },
         { "bell\u0007 and delete\u007f", "bell\\u0007 and delete\\u007F" },
         { "tab\tkept", "tab\tkept" },
-        { "line\n   at Frame()", "line\n    |    at Frame()" },
-        { "forged\n2027-01-01 00:00:00.000 Info [Program] closing", "forged\n    | 2027-01-01 00:00:00.000 Info [Program] closing" },
+        { "line\n   at Frame()", "line\n   at Frame()" },
         { "plain text stays", "plain text stays" },
         { "日本語も", "日本語も" },
     };
 
     [Theory]
     [MemberData(nameof(Escapes))]
-    public void Control_characters_are_escaped_and_a_continued_line_is_marked_in_every_sink(string text, string logged)
+    public void Control_characters_are_escaped_in_every_sink(string text, string logged)
     {
         var path = Path.Combine(_dir, "zuv.log");
         using var capture = Log.Capture();
@@ -41,6 +40,13 @@ public sealed class LogBoundsTests : IDisposable
         Assert.EndsWith(" Warning " + logged + Environment.NewLine, written);
         Assert.Equal(logged.Count(c => c == '\n') + 1, written.Count(c => c == '\n'));
     }
+
+    [Theory]
+    [InlineData("a\n2027-01-01 00:00:00.000 Info [Program] forged", "a\\n2027-01-01 00:00:00.000 Info [Program] forged")]
+    [InlineData("cr\r lf\n tab\t nul\0 esc\u001b", "cr\\r lf\\n tab\\t nul\\0 esc\\u001B")]
+    [InlineData("plain", "plain")]
+    public void A_text_from_outside_is_escaped_onto_one_line(string text, string escaped)
+        => Assert.Equal(escaped, Log.Escape(text));
 
     [Theory]
     [InlineData(Log.MaxLineChars)]
