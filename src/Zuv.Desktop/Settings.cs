@@ -30,6 +30,12 @@ public sealed class Settings : global::Zuv.Desktop.Demo.IDemoSettings
     public double HttpIdleTimeoutSeconds { get; set; } = 60;
     /// <summary>The largest HTTP body taken, in megabytes (after decompression); larger ones fail as "too large".</summary>
     public double HttpMaxBodyMegabytes { get; set; } = WebRequest.DefaultMaxBodyBytes / (1024.0 * 1024.0);
+    /// <summary>The largest document held in memory (configuration, a target's document), in megabytes after decompression.</summary>
+    public double HttpMaxDocumentMegabytes { get; set; } = WebRequest.DefaultMaxDocumentBytes / (1024.0 * 1024.0);
+    /// <summary>The largest picture held in memory (the caution picture), in megabytes after decompression.</summary>
+    public double HttpMaxPictureMegabytes { get; set; } = WebRequest.DefaultMaxPictureBytes / (1024.0 * 1024.0);
+    /// <summary>A document or picture held in memory that has not come whole in this time fails.</summary>
+    public double HttpDocumentDeadlineSeconds { get; set; } = WebRequest.DefaultDocumentDeadlineSeconds;
     /// <summary>Settings refused by <see cref="Apply"/>, each with the reason; the program logs them.</summary>
     public List<string> Refused { get; } = new();
     /// <summary>How run-time permissions are answered: Ask (an in-window prompt), Granted, Denied or DeniedForGood.</summary>
@@ -101,6 +107,15 @@ public sealed class Settings : global::Zuv.Desktop.Demo.IDemoSettings
         if (double.IsFinite(HttpMaxBodyMegabytes) && HttpMaxBodyMegabytes > 0)
             WebRequest.MaxBodyBytes = (long)Math.Clamp(HttpMaxBodyMegabytes * 1024 * 1024, 1, long.MaxValue);
         else Refused.Add("HttpMaxBodyMegabytes refused, " + WebRequest.MaxBodyBytes.ToString(CultureInfo.InvariantCulture) + " bytes kept: the limit must be a positive finite number of megabytes, not " + HttpMaxBodyMegabytes.ToString(CultureInfo.InvariantCulture) + ".");
+        if (double.IsFinite(HttpMaxDocumentMegabytes) && HttpMaxDocumentMegabytes > 0)
+            WebRequest.MaxDocumentBytes = (long)Math.Clamp(HttpMaxDocumentMegabytes * 1024 * 1024, 1, long.MaxValue);
+        else Refused.Add("HttpMaxDocumentMegabytes refused, " + WebRequest.MaxDocumentBytes.ToString(CultureInfo.InvariantCulture) + " bytes kept: the limit must be a positive finite number of megabytes, not " + HttpMaxDocumentMegabytes.ToString(CultureInfo.InvariantCulture) + ".");
+        if (double.IsFinite(HttpMaxPictureMegabytes) && HttpMaxPictureMegabytes > 0)
+            WebRequest.MaxPictureBytes = (long)Math.Clamp(HttpMaxPictureMegabytes * 1024 * 1024, 1, long.MaxValue);
+        else Refused.Add("HttpMaxPictureMegabytes refused, " + WebRequest.MaxPictureBytes.ToString(CultureInfo.InvariantCulture) + " bytes kept: the limit must be a positive finite number of megabytes, not " + HttpMaxPictureMegabytes.ToString(CultureInfo.InvariantCulture) + ".");
+        if (WebRequest.DocumentDeadlineProblem(HttpDocumentDeadlineSeconds) is { } deadlineProblem)
+            Refused.Add("HttpDocumentDeadlineSeconds refused, " + WebRequest.DocumentDeadline.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s kept: " + deadlineProblem);
+        else WebRequest.SetDocumentDeadlineSeconds(HttpDocumentDeadlineSeconds);
     }
 
     /// <summary>The embedded demo runs when it is asked for and no configuration URL points elsewhere.</summary>

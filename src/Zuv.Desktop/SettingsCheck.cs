@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Zuv.Engine.Device;
+using Zuv.Engine.Net;
 
 namespace Zuv.Desktop;
 
@@ -44,8 +45,14 @@ public static class SettingsCheck
         Text("WifiBssid", "the Wi-Fi access point address when NetworkManager cannot tell"),
         new("HttpIdleTimeoutSeconds", "60", "a request that receives nothing this long fails", "a number of seconds above 0",
             v => double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)),
-        new("HttpMaxBodyMegabytes", "512", "the largest body a request takes, counted after decompression; a larger one fails as too large",
+        new("HttpMaxBodyMegabytes", "512", "the largest content file a request takes, counted after decompression; a larger one fails as too large",
             "a number of megabytes above 0", v => double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0 && double.IsFinite(m)),
+        new("HttpMaxDocumentMegabytes", "8", "the largest document held in memory (the configuration, a target's document), counted after decompression; a larger one fails as too large",
+            "a number of megabytes above 0", v => double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0 && double.IsFinite(m)),
+        new("HttpMaxPictureMegabytes", "32", "the largest picture held in memory (the caution picture), counted after decompression; a larger one fails as too large",
+            "a number of megabytes above 0", v => double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0 && double.IsFinite(m)),
+        new("HttpDocumentDeadlineSeconds", "90", "a document or picture held in memory that has not come whole in this time fails (content files have no such deadline)",
+            "a number of seconds above 0", v => double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)),
         new("PermissionPolicy", "Ask", "how camera and photo permissions are answered (Ask: a prompt in the window)", string.Join(", ", Policies),
             v => Policies.Contains(v.Trim(), StringComparer.OrdinalIgnoreCase)),
         Folder("PicturesFolder", "where saved photos go", "the desktop's Pictures folder"),
@@ -73,7 +80,7 @@ public static class SettingsCheck
                 return $"Bad setting {Settings.Section}:{setting.Name}: it takes a single value ({setting.Accepts}).";
             var value = child.Value ?? "";
             if (!setting.IsValid(value))
-                return $"Bad setting {Settings.Section}:{setting.Name}={Shown(value)}: accepted values: {setting.Accepts}.";
+                return $"Bad setting {Settings.Section}:{setting.Name}={Shown(value.Contains("://", StringComparison.Ordinal) ? UrlMask.ForLog(value) : value)}: accepted values: {setting.Accepts}.";
         }
         return null;
     }

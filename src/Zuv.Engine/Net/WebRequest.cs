@@ -15,10 +15,12 @@ public enum WebBodyKind { Document, Picture, File }
 /// <summary>
 /// One HTTP GET over the process-wide client. The transfer runs off the main thread; the end of
 /// the request is delivered on the main thread through the world's context, so <see cref="IsDone"/>
-/// and the result fields change only between frames. No overall time-out: a connection that sends
-/// nothing for <see cref="IdleTimeout"/> ends as a connection error. Only a final status of
-/// 200 to 299 is a success; redirects are followed up to <see cref="MaxRedirects"/>, to http and
-/// https only. A body (after decompression) larger than <see cref="MaxBodyBytes"/> is cut off.
+/// and the result fields change only between frames. A connection that sends nothing for
+/// <see cref="IdleTimeout"/> ends as a connection error; a document or picture held in memory also
+/// ends so when it has not come whole within <see cref="DocumentDeadline"/>, while a content file
+/// saved to disk has no overall time-out. Only a final status of 200 to 299 is a success; redirects
+/// are followed up to <see cref="MaxRedirects"/>, to http and https only. A body (after
+/// decompression) larger than the limit of its <see cref="Kind"/> is cut off.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -213,8 +215,15 @@ public sealed class WebRequest : IDisposable
         if (_sent) throw new InvalidOperationException("A request is sent once.");
         _sent = true;
         // The settings of the caller's world hold for the whole transfer; its end is delivered to that world's main thread.
-        var limits = new Limits(IdleTimeout, MaxBodyBytes);
-        OutsideWork.Run(FrameSynchronizationContext.CallersWorld(), _ => TransferAsync(limits), r =>
+        var limits = _kind switch
+        {
+            WebBodyKind.Document => new Limits(IdleTimeout, MaxDocumentBytes, "document", DocumentDeadline),
+            WebBodyKind.Picture => new Limits(IdleTimeout, MaxPictureBytes, "picture", DocumentDeadline),
+            _ => new Limits(IdleTimeout, MaxBodyBytes, "content-file", null),
+        };
+        // Masked here, where the caller's world (and its hidden host) is current.
+        var logUrl = UrlMask.ForLog(Url);
+        OutsideWork.Run(FrameSynchronizationContext.CallersWorld(), _ => TransferAsync(limits, logUrl), r =>
         {
             var outcome = r.Value ?? new Outcome { Result = WebRequestResult.DataProcessingError, Error = r.Error?.Message ?? "cancelled" };
             Result = outcome.Result;
@@ -229,7 +238,8 @@ public sealed class WebRequest : IDisposable
 
     static bool IsFetched(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
 
-    readonly record struct Limits(TimeSpan Idle, long MaxBody);
+    /// <param name="Deadline">How long the whole transfer may take; null: no overall time-out.</param>
+    readonly record struct Limits(TimeSpan Idle, long MaxBody, string What, TimeSpan? Deadline);
 
     sealed class Outcome
     {
@@ -241,27 +251,34 @@ public sealed class WebRequest : IDisposable
         public bool BodyStarted;
     }
 
-    async Task<Outcome> TransferAsync(Limits limits)
+    async Task<Outcome> TransferAsync(Limits limits, string logUrl)
     {
         var outcome = new Outcome();
+        // The deadline runs over every attempt and the pauses between them.
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
+        if (limits.Deadline is { } whole) deadline.CancelAfter(whole);
         for (int attempt = 0; ; attempt++)
         {
             outcome = new Outcome();
-            bool retry = await AttemptAsync(outcome, limits).ConfigureAwait(false);
-            if (!retry || attempt >= MaxRetries || _disposed.IsCancellationRequested) break;
+            bool retry = await AttemptAsync(outcome, limits, deadline).ConfigureAwait(false);
+            if (!retry || attempt >= MaxRetries || deadline.IsCancellationRequested) break;
             int backoff = 100 * (attempt + 1);
-            Log.Warning($"[WebRequest] GET {UrlMask.ForLog(Url)} failed before its body ({outcome.Error}); sending it again in {backoff} ms");
-            try { await Task.Delay(backoff, _disposed.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException) { break; }
+            Log.Warning($"[WebRequest] GET {logUrl} failed before its body ({outcome.Error}); sending it again in {backoff} ms");
+            try { await Task.Delay(backoff, deadline.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException)
+            {
+                if (!_disposed.IsCancellationRequested) Fail(outcome, WebRequestResult.ConnectionError, PastDeadline(limits));
+                break;
+            }
         }
         if (outcome.Result != WebRequestResult.Success && _filePath is not null) TryDelete(_filePath);
         return outcome;
     }
 
     /// <summary>One attempt, redirects included; true when it failed in a way worth sending again.</summary>
-    async Task<bool> AttemptAsync(Outcome o, Limits limits)
+    async Task<bool> AttemptAsync(Outcome o, Limits limits, CancellationTokenSource deadline)
     {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
         var timeout = limits.Idle;
         try
         {
@@ -287,7 +304,7 @@ public sealed class WebRequest : IDisposable
                 long limit = success ? limits.MaxBody : MaxErrorBodyBytes;
                 long? length = response.Content.Headers.ContentLength;
                 if (success && length > limit)
-                    return Fail(o, WebRequestResult.DataProcessingError, TooLarge(length.Value + " bytes announced", limit));
+                    return Fail(o, WebRequestResult.DataProcessingError, TooLarge(length.Value + " bytes announced", limits.What, limit));
 
                 await using var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
                 if (success && _filePath is not null)
@@ -300,13 +317,13 @@ public sealed class WebRequest : IDisposable
                         return Fail(o, WebRequestResult.DataProcessingError, "The body cannot be stored: " + e.Message);
                     }
                     await using var _ = file;
-                    if (!await CopyAsync(stream, file, length, limit, truncate: false, idle, timeout, o).ConfigureAwait(false)) return false;
+                    if (!await CopyAsync(stream, file, length, limit, truncate: false, idle, timeout, o, limits.What).ConfigureAwait(false)) return false;
                     await file.FlushAsync(idle.Token).ConfigureAwait(false);
                 }
                 else
                 {
                     using var body = new MemoryStream();
-                    bool complete = await CopyAsync(stream, body, success ? length : null, limit, truncate: !success, idle, timeout, o).ConfigureAwait(false);
+                    bool complete = await CopyAsync(stream, body, success ? length : null, limit, truncate: !success, idle, timeout, o, limits.What).ConfigureAwait(false);
                     if (!complete) return false;
                     o.Data = body.ToArray();
                 }
@@ -323,11 +340,17 @@ public sealed class WebRequest : IDisposable
         }
         catch (OperationCanceledException) when (!_disposed.IsCancellationRequested)
         {
-            Fail(o, WebRequestResult.ConnectionError, "Request timeout: nothing received for " + timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+            Fail(o, WebRequestResult.ConnectionError, deadline.IsCancellationRequested ? PastDeadline(limits)
+                : "Request timeout: nothing received for " + timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
             return false;
         }
         catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException or OperationCanceledException)
         {
+            if (deadline.IsCancellationRequested && !_disposed.IsCancellationRequested)
+            {
+                Fail(o, WebRequestResult.ConnectionError, PastDeadline(limits));
+                return false;
+            }
             string error = e.InnerException?.Message is { Length: > 0 } inner && inner != e.Message ? e.Message + " (" + inner + ")" : e.Message;
             Fail(o, WebRequestResult.ConnectionError, error);
             return !o.BodyStarted && !_disposed.IsCancellationRequested;
@@ -340,15 +363,15 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Copies the body, counting what arrives against the limit; false when it ended the request.</summary>
-    async Task<bool> CopyAsync(Stream from, Stream to, long? length, long limit, bool truncate, CancellationTokenSource idle, TimeSpan timeout, Outcome o)
+    async Task<bool> CopyAsync(Stream from, Stream to, long? length, long limit, bool truncate, CancellationTokenSource idle, TimeSpan timeout, Outcome o, string what)
     {
         // A body announced small needs no large buffer.
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(length is > 0 and < BufferSize ? (int)length.Value + 1 : BufferSize);
-        try { return await CopyBlocksAsync(from, to, buffer, length, limit, truncate, idle, timeout, o).ConfigureAwait(false); }
+        try { return await CopyBlocksAsync(from, to, buffer, length, limit, truncate, idle, timeout, o, what).ConfigureAwait(false); }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
     }
 
-    async Task<bool> CopyBlocksAsync(Stream from, Stream to, byte[] buffer, long? length, long limit, bool truncate, CancellationTokenSource idle, TimeSpan timeout, Outcome o)
+    async Task<bool> CopyBlocksAsync(Stream from, Stream to, byte[] buffer, long? length, long limit, bool truncate, CancellationTokenSource idle, TimeSpan timeout, Outcome o, string what)
     {
         long total = 0;
         while (true)
@@ -364,7 +387,7 @@ public sealed class WebRequest : IDisposable
                     to.Write(buffer, 0, (int)(limit - total));
                     return true;
                 }
-                Fail(o, WebRequestResult.DataProcessingError, TooLarge("more than that arrived", limit));
+                Fail(o, WebRequestResult.DataProcessingError, TooLarge("more than that arrived", what, limit));
                 return false;
             }
             try { await to.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false); }
@@ -401,8 +424,11 @@ public sealed class WebRequest : IDisposable
     static string StatusLine(HttpResponseMessage r) =>
         $"HTTP/{r.Version.Major}.{r.Version.Minor} {(int)r.StatusCode} {r.ReasonPhrase}".TrimEnd();
 
-    static string TooLarge(string what, long limit) =>
-        $"Body too large: {what}; the limit is {limit.ToString(CultureInfo.InvariantCulture)} bytes";
+    static string TooLarge(string arrived, string what, long limit) =>
+        $"Body too large: {arrived}; the {what} limit is {limit.ToString(CultureInfo.InvariantCulture)} bytes";
+
+    static string PastDeadline(Limits limits) =>
+        "Request timeout: no whole answer within the deadline of " + limits.Deadline!.Value.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s";
 
     static bool Fail(Outcome o, WebRequestResult result, string error)
     {
