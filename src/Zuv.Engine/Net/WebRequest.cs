@@ -31,6 +31,8 @@ public sealed class WebRequest : IDisposable
     public const int MaxRetries = 2;
     /// <summary>The longest idle time-out taken; longer settings are clamped to it.</summary>
     public static readonly TimeSpan MaxIdleTimeout = TimeSpan.FromDays(1);
+    /// <summary>The default idle time-out.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(60);
     /// <summary>The default body limit: the largest content file a target may carry.</summary>
     public const long DefaultMaxBodyBytes = 512L * 1024 * 1024;
     /// <summary>The default limit of a document held in memory (a configuration, a metadata document).</summary>
