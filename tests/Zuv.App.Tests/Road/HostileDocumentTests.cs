@@ -26,7 +26,7 @@ public class HostileDocumentTests : IDisposable
 
     void AssertClosedEarlyWithASmallLog(HostileBody body)
     {
-        Assert.True(body.Ended.Wait(TimeSpan.FromSeconds(20)), "the server never saw the connection end");
+        Assert.True(body.EndedWithin(TimeSpan.FromSeconds(20)), "the server never saw the connection end");
         if (!body.Packed) Assert.False(body.Completed, "the whole body was read");
         Assert.True(body.Sent < 32 * HostileBody.Megabyte, $"{body.Sent} bytes went out before the connection was closed");
         Assert.Contains(_road.Log.Warnings, w => w.Contains("Body too large") && w.Contains("the document limit is 8388608 bytes"));

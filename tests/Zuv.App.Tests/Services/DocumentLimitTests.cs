@@ -57,7 +57,7 @@ public class DocumentLimitTests : IDisposable
 
         Assert.Contains("Body too large", Error);
         Assert.Contains("the document limit is 8388608 bytes", Error);
-        Assert.True(body.Ended.Wait(TimeSpan.FromSeconds(20)), "the server never saw the connection end");
+        Assert.True(body.EndedWithin(TimeSpan.FromSeconds(20)), "the server never saw the connection end");
         if (!body.Packed) Assert.False(body.Completed, "the whole body was read");
         Assert.True(body.Sent < 32 * HostileBody.Megabyte, $"{body.Sent} bytes went out before the connection was closed");
         Assert.DoesNotContain(_log.Lines, l => l.StartsWith("<color=cyan>-> SUCCESS"));

@@ -21,6 +21,8 @@ public sealed class HostileBody
     public long Sent => Interlocked.Read(ref _sent);
     /// <summary>Completes when the server's answer ended, by the client closing the line or by its last byte.</summary>
     public Task Ended => _ended.Task;
+    /// <summary>Waits up to <paramref name="time"/> for the answer's end.</summary>
+    public bool EndedWithin(TimeSpan time) => _ended.Task.Wait(time);
     /// <summary>True when the whole body went out: the client read it all. (A packed body is small
     /// enough to go out whole into the line's buffers before the client has unpacked much of it.)</summary>
     public bool Completed { get; private set; }
