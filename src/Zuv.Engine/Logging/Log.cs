@@ -63,7 +63,7 @@ public static class Log
     /// </summary>
     static string Bounded(string text)
     {
-        if (text.Length <= MaxLineChars && !text.Any(c => char.IsControl(c) && c is not ('\n' or '\t'))) return text;
+        if (text.Length <= MaxLineChars && !HasEscapedControl(text)) return text;
         var b = new System.Text.StringBuilder(Math.Min(text.Length, MaxLineChars) + 16);
         int i = 0;
         for (; i < text.Length && b.Length <= MaxLineChars; i++)
@@ -78,6 +78,13 @@ public static class Log
         // Never leave half of a pair behind.
         if (char.IsHighSurrogate(b[^1])) b.Length--;
         return b.Append(cut).ToString();
+    }
+
+    static bool HasEscapedControl(string text)
+    {
+        foreach (char c in text)
+            if (char.IsControl(c) && c is not ('\n' or '\t')) return true;
+        return false;
     }
 
     /// <summary>A text taken from outside (a document, a page) as one line: every control character escaped, line feeds too.</summary>

@@ -23,22 +23,35 @@ public sealed class LogBoundsTests : IDisposable
         { "日本語も", "日本語も" },
     };
 
+    /// <summary>Logs the text through the log with a file sink added; the file's line of it (sinks are
+    /// global, so lines of tests running beside this one may be there too: the marker finds ours).</summary>
+    (string captured, string written) Logged(LogLevel level, string text)
+    {
+        var marker = "[" + Guid.NewGuid().ToString("N") + "] ";
+        var path = Path.Combine(_dir, "zuv.log");
+        using var capture = Log.Capture();
+        using (var file = new FileSink(path, maxBytes: long.MaxValue))
+        {
+            Log.AddSink(file);
+            try { Log.Write(level, marker + text); }
+            finally { Log.RemoveSink(file); }
+        }
+        var captured = Assert.Single(capture.Lines);
+        Assert.StartsWith(marker, captured);
+        var all = File.ReadAllText(path);
+        int at = all.IndexOf(marker, StringComparison.Ordinal);
+        Assert.True(at >= 0, "the file has no line of the text");
+        int end = all.IndexOf(Environment.NewLine + DateTime.Now.Year, at, StringComparison.Ordinal);
+        return (captured[marker.Length..], (end < 0 ? all[at..] : all[at..(end + Environment.NewLine.Length)])[marker.Length..]);
+    }
+
     [Theory]
     [MemberData(nameof(Escapes))]
     public void Control_characters_are_escaped_in_every_sink(string text, string logged)
     {
-        var path = Path.Combine(_dir, "zuv.log");
-        using var capture = Log.Capture();
-        using (var file = new FileSink(path))
-        {
-            Log.AddSink(file);
-            try { Log.Warning(text); }
-            finally { Log.RemoveSink(file); }
-        }
-        Assert.Equal(logged, Assert.Single(capture.Lines));
-        var written = File.ReadAllText(path);
-        Assert.EndsWith(" Warning " + logged + Environment.NewLine, written);
-        Assert.Equal(logged.Count(c => c == '\n') + 1, written.Count(c => c == '\n'));
+        var (captured, written) = Logged(LogLevel.Warning, text);
+        Assert.Equal(logged, captured);
+        Assert.Equal(logged + Environment.NewLine, written);
     }
 
     [Theory]
@@ -49,28 +62,21 @@ public sealed class LogBoundsTests : IDisposable
         => Assert.Equal(escaped, Log.Escape(text));
 
     [Theory]
-    [InlineData(Log.MaxLineChars)]
-    [InlineData(Log.MaxLineChars + 1)]
+    [InlineData(Log.MaxLineChars - 35)]
+    [InlineData(Log.MaxLineChars - 34)]
     [InlineData(50_000_000)]
     public void A_line_is_cut_at_the_bound_with_its_length_named(int length)
     {
-        var path = Path.Combine(_dir, "zuv.log");
-        using var capture = Log.Capture();
-        using (var file = new FileSink(path))
-        {
-            Log.AddSink(file);
-            try { Log.Info(new string('x', length)); }
-            finally { Log.RemoveSink(file); }
-        }
-        var line = Assert.Single(capture.Lines);
-        if (length <= Log.MaxLineChars) Assert.Equal(length, line.Length);
+        var (line, written) = Logged(LogLevel.Info, new string('x', length));
+        int whole = length + 35; // with the marker
+        if (whole <= Log.MaxLineChars) Assert.Equal(length, line.Length);
         else
         {
-            Assert.True(line.Length <= Log.MaxLineChars, $"a line of {line.Length} characters");
-            Assert.EndsWith($"… (cut; {length} characters)", line);
+            Assert.True(line.Length + 35 <= Log.MaxLineChars, $"a line of {line.Length} characters");
+            Assert.EndsWith($"… (cut; {whole} characters)", line);
             Assert.StartsWith(new string('x', Log.MaxLineChars - 100), line);
         }
-        Assert.True(new FileInfo(path).Length < Log.MaxLineChars + 100);
+        Assert.Equal(line + Environment.NewLine, written);
     }
 
     [Fact]
