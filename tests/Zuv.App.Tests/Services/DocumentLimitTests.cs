@@ -36,6 +36,7 @@ public class DocumentLimitTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         _log.Dispose();
         _server.Dispose();
         Directory.Delete(_folder, recursive: true);
