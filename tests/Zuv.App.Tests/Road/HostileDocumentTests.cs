@@ -48,6 +48,21 @@ public class HostileDocumentTests : IDisposable
         Assert.True(Shell.QuitRequested);
     }
 
+    [Fact]
+    public void A_caution_picture_over_its_limit_is_refused_and_start_up_goes_on_without_the_notice()
+    {
+        Preferences.SetInt(AppConfig.PREF_CAUTION_DONT_SHOW, 0);
+        var png = new byte[33 * HostileBody.Megabyte];
+        AppRoad.CautionPng.CopyTo(png, 0);
+        _road.Server.Bytes("/caution.png", png);
+        _road.Start();
+        _road.StepUntilState<AppController.InitState>();
+
+        Assert.False(_road.UI.Caution.SceneObject.ActiveSelf);
+        Assert.Contains(_road.Log.Warnings, w => w.StartsWith("<color=magenta>-> ERROR [WebStorage GetPublicBinary]") && w.Contains("the picture limit is 33554432 bytes"));
+        Assert.Contains(_road.Log.Warnings, w => w.StartsWith("[AppCheckState] the caution picture cannot be shown"));
+    }
+
     AppRoad DownloadingThePoster(Func<Stream, Task> document)
     {
         _road.Server.Route("/meta/poster.json", document);
