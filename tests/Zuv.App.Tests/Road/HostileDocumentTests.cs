@@ -92,18 +92,22 @@ public class HostileDocumentTests : IDisposable
         AssertClosedEarlyWithASmallLog(body);
     }
 
-    [Fact]
-    public void A_trickling_target_document_ends_in_M102_at_the_deadline_while_frames_go_on()
+    [Theory]
+    [InlineData("configuration")]
+    [InlineData("target document")]
+    public void A_trickling_document_fails_at_the_deadline_while_frames_go_on(string which)
     {
         WebRequest.DocumentDeadline = TimeSpan.FromSeconds(2);
         var body = HostileBody.Trickle(new byte[10_000], pauseMs: 200);
-        DownloadingThePoster(body.Respond);
+        if (which == "configuration") _road.Server.Route(AppRoad.ConfigPath, body.Respond);
+        else DownloadingThePoster(body.Respond);
         long frames = _road.Host.World.FrameCount;
         var started = DateTime.UtcNow;
 
-        AssertM102ThenScanningWithNoRecord();
+        if (which == "configuration") Assert.Equal(_road.Text("MSG_E_NO_NETWORK"), _road.StepUntilDialog().Message);
+        else AssertM102ThenScanningWithNoRecord();
         var took = DateTime.UtcNow - started;
-        Assert.True(took < TimeSpan.FromSeconds(15), $"M102 came after {took.TotalSeconds:0.0} s");
+        Assert.True(took < TimeSpan.FromSeconds(15), $"the dialog came after {took.TotalSeconds:0.0} s");
         Assert.True(_road.Host.World.FrameCount - frames > 20, "the frame loop stood still while the document trickled");
         Assert.False(body.Completed);
         Assert.Contains(_road.Log.Warnings, w => w.Contains("no whole answer within the deadline of 2 s"));
