@@ -95,6 +95,7 @@ public static class Program
         Shell.QuitRequestedEvent += host.Stop;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Stop(); });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Stop(); });
+        string? shotFailed = null;
         if (settings.Frames > 0)
         {
             // The screenshot is of the last frame, taken before its buffer swap.
@@ -102,7 +103,13 @@ public static class Program
             else
             {
                 host.RunFrames(settings.Frames - 1);
-                host.RunFrameAndSaveScreenshot(Path.GetFullPath(settings.Screenshot));
+                var shot = Path.GetFullPath(settings.Screenshot);
+                // Checked at start; what changed on disk since still ends the run in order.
+                try { host.RunFrameAndSaveScreenshot(shot); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    shotFailed = $"The screenshot could not be written to {shot}: {Places.FileProblem(shot) ?? e.Message}";
+                }
             }
         }
         else host.Run();
@@ -110,8 +117,9 @@ public static class Program
         // The world goes down with the window (players end their decoders), then the demo's server.
         host.Dispose();
         demo?.Dispose();
+        if (shotFailed is not null) Log.Error("[Program] " + shotFailed);
         Log.Info("[Program] end");
-        return 0;
+        return shotFailed is null ? 0 : 2;
     }
 
     const string LogFileName = "zuv.log";

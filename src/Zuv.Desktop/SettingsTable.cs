@@ -31,8 +31,9 @@ public abstract class Setting
     /// <summary>A switch: given alone on the command line, it means true.</summary>
     public virtual bool IsSwitch => false;
 
-    public bool Accepted(string raw) => TryRead(raw, out _);
-    internal abstract bool TryRead(string raw, out object value);
+    public bool Accepted(string raw) => TryRead(raw, out _, out _);
+    /// <summary>Reads a value; a refused one may come with <paramref name="why"/>, said before what is accepted.</summary>
+    internal abstract bool TryRead(string raw, out object value, out string? why);
     internal abstract object DefaultValue { get; }
     /// <summary>Hands a value of this setting to the platform entered on this flow; nothing for a setting of the program.</summary>
     internal abstract void ToWorld(object value);
@@ -43,13 +44,18 @@ public sealed class Setting<T> : Setting where T : notnull
 {
     readonly Func<string, (bool Ok, T Value)> _read;
     readonly Action<T>? _toWorld;
+    readonly Func<T, string?>? _place;
 
-    internal Setting(string name, T @default, string meaning, string accepts, Func<string, (bool, T)> read, Action<T>? toWorld = null, string? defaultText = null)
+    /// <param name="place">For a value read: why the place it names cannot be used ("" to say only what is
+    /// accepted), or null when it can.</param>
+    internal Setting(string name, T @default, string meaning, string accepts, Func<string, (bool, T)> read, Action<T>? toWorld = null,
+        string? defaultText = null, Func<T, string?>? place = null)
         : base(name, meaning, accepts, defaultText)
     {
         Default = @default;
         _read = read;
         _toWorld = toWorld;
+        _place = place;
     }
 
     public T Default { get; }
@@ -63,16 +69,20 @@ public sealed class Setting<T> : Setting where T : notnull
 
     public override bool IsSwitch => typeof(T) == typeof(bool);
 
-    public bool TryRead(string raw, out T value)
+    public bool TryRead(string raw, out T value) => TryRead(raw, out value, out _);
+
+    public bool TryRead(string raw, out T value, out string? why)
     {
         var (ok, v) = _read(raw);
+        why = ok ? _place?.Invoke(v) : null;
+        ok = ok && why is null;
         value = ok ? v : Default;
         return ok;
     }
 
-    internal override bool TryRead(string raw, out object value)
+    internal override bool TryRead(string raw, out object value, out string? why)
     {
-        bool ok = TryRead(raw, out T v);
+        bool ok = TryRead(raw, out T v, out why);
         value = v;
         return ok;
     }
@@ -125,6 +135,8 @@ public static class SettingsTable
         => Add(new Setting<string>(name, "", meaning, accepts, v => string.IsNullOrWhiteSpace(v) || ok(v) ? Yes(v) : No<string>(), toWorld));
 
     static readonly string[] Reachabilities = ["none", "mobile", "lan"];
+    // The formats raylib writes a picture in, by its extension.
+    static readonly string[] ScreenshotExtensions = [".png", ".jpg", ".jpeg", ".bmp"];
     const double Megabyte = 1024 * 1024;
 
     public static readonly Setting<bool> Demo =
@@ -175,7 +187,13 @@ public static class SettingsTable
     public static readonly Setting<string> FontPath = Checked("FontPath", "the UI font (.ttf, .otf or .ttc); empty asks fontconfig for a Japanese face",
         "the path of an existing font file", File.Exists);
     public static readonly Setting<int> Frames = Whole("Frames", 0, 0, int.MaxValue, "run that many frames, then quit (0 runs until the window is closed)");
-    public static readonly Setting<string> Screenshot = Text("Screenshot", "a PNG written of the last frame when Frames is set");
+    public static readonly Setting<string> Screenshot = Add(new Setting<string>("Screenshot", "",
+        "a picture of the last frame when Frames is set, written as PNG, JPEG or BMP as its extension says",
+        "a .png, .jpg or .bmp file (or .jpeg) in a folder that can be written", Yes,
+        place: v => string.IsNullOrWhiteSpace(v) ? null
+            : Directory.Exists(v) ? Path.GetFullPath(v) + " is a folder"
+            : !ScreenshotExtensions.Contains(Path.GetExtension(v), StringComparer.OrdinalIgnoreCase) ? ""
+            : Places.FileProblem(v)));
     public static readonly Setting<string> LookAt = Checked("LookAt", "demo only: the camera looks at the N-th picture (N), or after S seconds (N@S), as the key N does",
         "N or N@S (N from 1, S seconds from 0)", v => global::Zuv.Demo.LookAtScript.TryParse(v, out _, out _));
 
@@ -203,9 +221,10 @@ public static class SettingsTable
                 break;
             }
             var raw = child.Value ?? "";
-            if (!setting.TryRead(raw, out var value))
+            if (!setting.TryRead(raw, out var value, out var why))
             {
-                problem = $"Bad setting {Settings.Section}:{setting.Name}={Shown(raw)}: accepted values: {setting.Accepts}.";
+                var reason = string.IsNullOrEmpty(why) ? "" : why + "; ";
+                problem = $"Bad setting {Settings.Section}:{setting.Name}={Shown(raw)}: {reason}accepted values: {setting.Accepts}.";
                 break;
             }
             settings.Give(setting, value);

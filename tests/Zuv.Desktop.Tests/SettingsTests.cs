@@ -62,7 +62,7 @@ public class SettingsTests
         { "WindowHeight", "at most 90% of the screen", "a whole number from 100 to 10000", "600", 600, "10001" },
         { "FontPath", "", "the path of an existing font file", Font, Font, "/no/such/font.ttf" },
         { "Frames", "0", "a whole number, 0 or more", "3", 3, "-1" },
-        { "Screenshot", "", "any text", "shot.png", "shot.png", null },
+        { "Screenshot", "", "a .png, .jpg or .bmp file (or .jpeg) in a folder that can be written", "shot.png", "shot.png", "shot.tiff" },
         { "LookAt", "", "N or N@S (N from 1, S seconds from 0)", "2@1.5", "2@1.5", "0" },
     };
 

@@ -62,6 +62,34 @@ public sealed class CommandLineTests : IDisposable
         Assert.StartsWith("Unknown setting Zuv:COLOUR;", Assert.Single(r.ErrLines));
     }
 
+    /// <summary>Screenshot places that cannot be written, as a path under the test's folder (a leading
+    /// "/" keeps the path as it is): each is refused before any window, naming the setting.</summary>
+    public static TheoryData<string, string> BadScreenshots => new()
+    {
+        { "shot", "Zuv:Screenshot=" },
+        { "shot.gif", "Zuv:Screenshot=" },
+        { "folder.png", "is a folder" },
+        { "", "is a folder" },
+        { "a-file/shot.png", "is a file" },
+        { "/proc/zuv-shot.png", "cannot be written" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScreenshots))]
+    public void A_screenshot_that_cannot_be_written_is_refused_at_start_in_one_line_with_exit_code_2(string place, string says)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "folder.png"));
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "not a folder");
+        var path = place.StartsWith('/') ? place : Path.Combine(_dir, place);
+        var r = ProgramProcess.Run(["--Frames=3", "--Screenshot=" + path, "--DataFolder=" + Path.Combine(_dir, "data")], NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.ErrLines);
+        Assert.StartsWith("Bad setting Zuv:Screenshot=", line);
+        Assert.Contains(says, line);
+        Assert.Contains(".png, .jpg or .bmp", line);
+        Assert.Empty(r.Out);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]

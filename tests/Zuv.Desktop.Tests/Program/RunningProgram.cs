@@ -9,6 +9,7 @@ namespace Zuv.Desktop.Tests.Program;
 public sealed class RunningProgram : IDisposable
 {
     readonly List<string> _lines = new();
+    readonly List<string> _errors = new();
     readonly ManualResetEventSlim _seen = new();
 
     public Process Process { get; }
@@ -22,9 +23,16 @@ public sealed class RunningProgram : IDisposable
             lock (_lines) _lines.Add(e.Data);
             if (e.Data.Contains(marker, StringComparison.Ordinal)) _seen.Set();
         };
+        Process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null) lock (_errors) _errors.Add(e.Data);
+        };
         Process.BeginOutputReadLine();
         Process.BeginErrorReadLine();
     }
+
+    /// <summary>The lines of its error output so far (all of them once it has exited).</summary>
+    public string[] ErrLines { get { lock (_errors) return _errors.ToArray(); } }
 
     /// <summary>Whether the marker line came within <paramref name="timeout"/>.</summary>
     public bool WaitForMarker(TimeSpan timeout) => _seen.Wait(timeout);
