@@ -24,7 +24,7 @@ public static class Places
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"the folder {existing} cannot be written";
+            return "nothing can be made in " + existing;
         }
     }
 

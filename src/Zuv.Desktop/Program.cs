@@ -38,10 +38,16 @@ public static class Program
             return Refuse(problem);
         }
 
-        // fontconfig answers in a child process while the log files open.
-        var fontFound = Task.Run(() => FontLookup.Find(settings.FontPath));
         var platform = settings.CreatePlatform();
         using var entered = platform.Enter();
+        // Without a data folder it can write, the program would run on with no log and no downloads.
+        if (Places.FolderProblem(Platform.DataFolder) is { } unwritable)
+        {
+            openGl?.Wait();
+            return Refuse($"The data folder {Platform.DataFolder} cannot be written: {unwritable}; the setting DataFolder chooses another.");
+        }
+        // fontconfig answers in a child process while the log files open.
+        var fontFound = Task.Run(() => FontLookup.Find(settings.FontPath));
         Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected));
         var logFile = Path.Combine(Platform.DataFolder, LogFileName);
         try { Log.AddSink(new FileSink(logFile)); }
