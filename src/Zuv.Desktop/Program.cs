@@ -48,7 +48,7 @@ public static class Program
         }
         // fontconfig answers in a child process while the log files open.
         var fontFound = Task.Run(() => FontLookup.Find(settings.FontPath));
-        Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected));
+        Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected, settings.Get(SettingsTable.TerminalLogLevel), OwnLine));
         var logFile = Path.Combine(Platform.DataFolder, LogFileName);
         try { Log.AddSink(new FileSink(logFile)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Program] no log file: " + e.Message); logFile = "(none)"; }
@@ -129,6 +129,9 @@ public static class Program
     }
 
     const string LogFileName = "zuv.log";
+
+    /// <summary>The desktop program's own lines (its start, the demo's server and camera), shown in the terminal at any level.</summary>
+    internal static bool OwnLine(string text) => text.StartsWith("[Program]", StringComparison.Ordinal) || text.StartsWith("[Demo]", StringComparison.Ordinal);
 
     static int Refuse(string message)
     {

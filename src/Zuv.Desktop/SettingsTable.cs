@@ -134,6 +134,16 @@ public static class SettingsTable
     static Setting<string> Checked(string name, string meaning, string accepts, Func<string, bool> ok, Action<string>? toWorld = null)
         => Add(new Setting<string>(name, "", meaning, accepts, v => string.IsNullOrWhiteSpace(v) || ok(v) ? Yes(v) : No<string>(), toWorld));
 
+    /// <summary>One of an enumeration's names, in any case; <paramref name="join"/> sets them apart in words (the last by " or " when it is that).</summary>
+    static Setting<TEnum> Choice<TEnum>(string name, TEnum @default, string meaning, string join, Action<TEnum>? toWorld = null) where TEnum : struct, Enum
+    {
+        var names = Enum.GetNames<TEnum>();
+        var accepts = join == " or " && names.Length > 1 ? string.Join(", ", names[..^1]) + " or " + names[^1] : string.Join(join, names);
+        return Add(new Setting<TEnum>(name, @default, meaning, accepts,
+            v => names.FirstOrDefault(n => n.Equals(v.Trim(), StringComparison.OrdinalIgnoreCase)) is { } n ? Yes(Enum.Parse<TEnum>(n)) : No<TEnum>(),
+            toWorld));
+    }
+
     static readonly string[] Reachabilities = ["none", "mobile", "lan"];
     // The formats raylib writes a picture in, by its extension.
     static readonly string[] ScreenshotExtensions = [".png", ".jpg", ".jpeg", ".bmp"];
@@ -176,10 +186,8 @@ public static class SettingsTable
     public static readonly Setting<double> HttpMaxBodyMegabytes = Positive("HttpMaxBodyMegabytes", WebRequest.DefaultMaxBodyBytes / Megabyte, "megabytes",
         "the largest body a request takes, counted after decompression; a larger one fails as too large",
         v => WebRequest.MaxBodyBytes = (long)Math.Clamp(v * Megabyte, 1, long.MaxValue));
-    public static readonly Setting<PermissionPolicy> PermissionPolicy = Add(new Setting<PermissionPolicy>("PermissionPolicy", Engine.Device.PermissionPolicy.Ask,
-        "how camera and photo permissions are answered (Ask: a prompt in the window)", string.Join(", ", Enum.GetNames<PermissionPolicy>()),
-        v => Enum.GetNames<PermissionPolicy>().FirstOrDefault(n => n.Equals(v.Trim(), StringComparison.OrdinalIgnoreCase)) is { } name ? Yes(Enum.Parse<PermissionPolicy>(name)) : No<PermissionPolicy>(),
-        v => Permissions.Policy = v));
+    public static readonly Setting<PermissionPolicy> PermissionPolicy = Choice("PermissionPolicy", Engine.Device.PermissionPolicy.Ask,
+        "how camera and photo permissions are answered (Ask: a prompt in the window)", ", ", v => Permissions.Policy = v);
     public static readonly Setting<string> PicturesFolder = Folder("PicturesFolder", "where saved photos go", "the desktop's Pictures folder",
         v => Gallery.PicturesFolderOverride = string.IsNullOrWhiteSpace(v) ? null : v);
     public static readonly Setting<int> WindowWidth = Whole("WindowWidth", 0, 100, 10000, "width of the first window in pixels", "phone-shaped, fitted to the screen");
@@ -194,6 +202,8 @@ public static class SettingsTable
             : Directory.Exists(v) ? Path.GetFullPath(v) + " is a folder"
             : !ScreenshotExtensions.Contains(Path.GetExtension(v), StringComparer.OrdinalIgnoreCase) ? ""
             : Places.FileProblem(v)));
+    public static readonly Setting<Engine.Logging.LogLevel> TerminalLogLevel = Choice("TerminalLogLevel", Engine.Logging.LogLevel.Warning,
+        "the least level of the log lines the terminal shows beside the program's own (the log file keeps every line)", " or ");
     public static readonly Setting<string> LookAt = Checked("LookAt", "demo only: the camera looks at the N-th picture (N), or after S seconds (N@S), as the key N does",
         "N or N@S (N from 1, S seconds from 0)", v => global::Zuv.Demo.LookAtScript.TryParse(v, out _, out _));
 

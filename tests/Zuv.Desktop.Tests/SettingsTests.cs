@@ -63,6 +63,7 @@ public class SettingsTests
         { "FontPath", "", "the path of an existing font file", Font, Font, "/no/such/font.ttf" },
         { "Frames", "0", "a whole number, 0 or more", "3", 3, "-1" },
         { "Screenshot", "", "a .png, .jpg or .bmp file (or .jpeg) in a folder that can be written", "shot.png", "shot.png", "shot.tiff" },
+        { "TerminalLogLevel", "Warning", "Info, Warning or Error", "error", Zuv.Engine.Logging.LogLevel.Error, "Debug" },
         { "LookAt", "", "N or N@S (N from 1, S seconds from 0)", "2@1.5", "2@1.5", "0" },
     };
 

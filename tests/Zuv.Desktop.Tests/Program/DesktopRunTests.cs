@@ -92,6 +92,47 @@ public sealed class DesktopRunTests : IDisposable
         Assert.DoesNotContain(run.ErrLines, l => l.StartsWith("   at ", StringComparison.Ordinal) || l.Contains("Unhandled exception", StringComparison.Ordinal));
     }
 
+    static bool OwnLine(string line) => line[2..].StartsWith("[Program]", StringComparison.Ordinal) || line[2..].StartsWith("[Demo]", StringComparison.Ordinal);
+
+    /// <summary>The terminal's level as set (null: not set), and whether the app's own info and warning lines show there.</summary>
+    public static TheoryData<string?, bool, bool> TerminalLevels => new()
+    {
+        { null, false, true },
+        { "Warning", false, true },
+        { "info", true, true },
+        { "Error", false, false },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(TerminalLevels))]
+    public void The_terminal_shows_the_programs_own_lines_and_those_of_its_level_while_the_log_file_keeps_every_line(
+        string? level, bool infoShown, bool warningsShown)
+    {
+        WindowGuard.RequireDisplay();
+        List<string> args = ["--Frames=90", "--DataFolder=" + Data, "--LookAt=1", "--PermissionPolicy=Granted"];
+        if (level is not null) args.Add("--TerminalLogLevel=" + level);
+        var r = ProgramProcess.Run(args);
+        Assert.True(r.ExitCode == 0, r.Out + r.Err);
+        string[] terminal = [.. r.OutLines, .. r.ErrLines];
+        var log = File.ReadAllLines(Path.Combine(Data, "zuv.log"));
+
+        // The program's own lines always: where the log is, the demo's server, the end.
+        Assert.Contains("I [Program] log file " + Path.Combine(Data, "zuv.log"), r.OutLines);
+        Assert.Contains(r.OutLines, l => l.StartsWith("I [Demo] content server at", StringComparison.Ordinal));
+        Assert.Equal("I [Program] end", r.OutLines[^1]);
+        // The app's info lines only at the info level; the log file has them either way.
+        Assert.Contains(log, l => l.EndsWith(" Info [AppCheckState] OnEnter", StringComparison.Ordinal));
+        Assert.Equal(infoShown, terminal.Contains("I [AppCheckState] OnEnter"));
+        if (!infoShown) Assert.All(terminal, l => Assert.True(OwnLine(l) || !l.StartsWith("I ", StringComparison.Ordinal), l));
+        if (!warningsShown) Assert.All(terminal, l => Assert.True(OwnLine(l) || !l.StartsWith("W ", StringComparison.Ordinal), l));
+        // Every log line the terminal shows is in the log file too.
+        foreach (var line in terminal.Where(l => l.Length > 2 && l[1] == ' ' && l[0] is 'I' or 'W' or 'E'))
+        {
+            var named = line[0] switch { 'I' => "Info", 'W' => "Warning", _ => "Error" };
+            Assert.Contains(log, l => l.EndsWith($" {named} {line[2..]}", StringComparison.Ordinal));
+        }
+    }
+
     [WindowFact]
     public void Without_a_usable_OpenGL_driver_it_names_the_package_and_exits_2()
     {

@@ -16,7 +16,8 @@ public sealed class RunningProgram : IDisposable
 
     public RunningProgram(IEnumerable<string> args, string marker)
     {
-        Process = Process.Start(ProgramProcess.Info(args))!;
+        // The marker may be any line of the log: the terminal is asked for all of them.
+        Process = Process.Start(ProgramProcess.Info([.. args, "--TerminalLogLevel=Info"]))!;
         Process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
