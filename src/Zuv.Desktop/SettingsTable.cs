@@ -69,8 +69,6 @@ public sealed class Setting<T> : Setting where T : notnull
 
     public override bool IsSwitch => typeof(T) == typeof(bool);
 
-    public bool TryRead(string raw, out T value) => TryRead(raw, out value, out _);
-
     public bool TryRead(string raw, out T value, out string? why)
     {
         var (ok, v) = _read(raw);
@@ -89,7 +87,6 @@ public sealed class Setting<T> : Setting where T : notnull
 
     internal override object DefaultValue => Default;
     internal override void ToWorld(object value) => _toWorld?.Invoke((T)value);
-    public bool HasWorldPlace => _toWorld != null;
 }
 
 /// <summary>

@@ -140,7 +140,7 @@ public class SettingsTests
     [InlineData("0", "Bad setting Zuv:HttpIdleTimeoutSeconds=0: accepted values: a number of seconds above 0.")]
     [InlineData("-3", "Bad setting Zuv:HttpIdleTimeoutSeconds=-3: accepted values: a number of seconds above 0.")]
     [InlineData("Infinity", "Bad setting Zuv:HttpIdleTimeoutSeconds=Infinity: accepted values: a number of seconds above 0.")]
-    public void A_bad_value_is_refused_when_read_and_never_reaches_the_world(string idle, string line)
+    public void A_bad_idle_time_out_is_refused_when_read_with_its_one_line(string idle, string line)
     {
         var e = Assert.Throws<ArgumentException>(() => Settings.From(One("HttpIdleTimeoutSeconds", idle)));
         Assert.StartsWith(line, e.Message);
