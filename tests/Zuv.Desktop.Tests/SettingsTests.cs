@@ -65,7 +65,8 @@ public class SettingsTests
         { "WindowHeight", "at most 90% of the screen", "a whole number from 100 to 10000", "600", 600, "10001" },
         { "FontPath", "", "the path of an existing font file", Font, Font, "/no/such/font.ttf" },
         { "Frames", "0", "a whole number, 0 or more", "3", 3, "-1" },
-        { "Screenshot", "", "any text", "shot.png", "shot.png", null },
+        { "Screenshot", "", "a .png, .jpg or .bmp file (or .jpeg) in a folder that can be written", "shot.png", "shot.png", "shot.tiff" },
+        { "TerminalLogLevel", "Warning", "Info, Warning or Error", "error", Zuv.Engine.Logging.LogLevel.Error, "Debug" },
         { "LookAt", "", "N or N@S (N from 1, S seconds from 0)", "2@1.5", "2@1.5", "0" },
     };
 
@@ -149,7 +150,7 @@ public class SettingsTests
     [InlineData("0", "Bad setting Zuv:HttpIdleTimeoutSeconds=0: accepted values: a number of seconds above 0.")]
     [InlineData("-3", "Bad setting Zuv:HttpIdleTimeoutSeconds=-3: accepted values: a number of seconds above 0.")]
     [InlineData("Infinity", "Bad setting Zuv:HttpIdleTimeoutSeconds=Infinity: accepted values: a number of seconds above 0.")]
-    public void A_bad_value_is_refused_when_read_and_never_reaches_the_world(string idle, string line)
+    public void A_bad_idle_time_out_is_refused_when_read_with_its_one_line(string idle, string line)
     {
         var e = Assert.Throws<ArgumentException>(() => Settings.From(One("HttpIdleTimeoutSeconds", idle)));
         Assert.StartsWith(line, e.Message);

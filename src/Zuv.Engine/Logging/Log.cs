@@ -155,21 +155,32 @@ public sealed class LogCapture : IDisposable
     public void Dispose() => Log.EndCapture(this);
 }
 
-/// <summary>Writes to the terminal, turning the colour tags into terminal colours when asked and dropping them otherwise.</summary>
+/// <summary>Writes to the terminal the lines of its level and up, turning the colour tags into terminal colours
+/// when asked and dropping them otherwise.</summary>
 public sealed partial class ConsoleSink : ILogSink
 {
     // Generated at build time: a regex compiled at run time costs the start-up its first log line.
     [GeneratedRegex(@"<color=(\w+)>|</color>")]
     private static partial Regex ColorTag();
     readonly bool _ansi;
+    readonly LogLevel _least;
+    readonly Func<string, bool>? _alwaysShown;
 
-    public ConsoleSink(bool ansi) => _ansi = ansi;
+    /// <param name="least">The least level shown.</param>
+    /// <param name="alwaysShown">Lines shown whatever their level (a program's own).</param>
+    public ConsoleSink(bool ansi, LogLevel least = LogLevel.Info, Func<string, bool>? alwaysShown = null)
+    {
+        _ansi = ansi;
+        _least = least;
+        _alwaysShown = alwaysShown;
+    }
 
     /// <summary>The text without its colour tags, for output that is no terminal.</summary>
     public static string Plain(string text) => ColorTag().Replace(text, "");
 
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < _least && !(_alwaysShown?.Invoke(entry.Text) ?? false)) return;
         var text = _ansi ? ColorTag().Replace(entry.Text, m => Ansi(m.Groups[1].Value)) : Plain(entry.Text);
         var prefix = entry.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " };
         var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
