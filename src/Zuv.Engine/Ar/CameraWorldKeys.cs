@@ -9,6 +9,7 @@ namespace Zuv.Engine.Ar;
 /// <item>L: switch the quality of a whole view between tracked and limited; X: switch extended tracking on and off;</item>
 /// <item>arrow keys, or dragging with the mouse: turn the camera; W and S, or the wheel: move it forward and back.</item>
 /// </list>
+/// The camera starts looking over the wall (<see cref="CameraWorld.LookOver"/>): the pictures in view, none found yet.
 /// </summary>
 public sealed class CameraWorldKeys : Component
 {
@@ -19,10 +20,24 @@ public sealed class CameraWorldKeys : Component
 
     static readonly Key[] Digits = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9];
 
+    bool _placed;
+
+    // The start phase runs before any frame hook, so a scripted look in the first frame still wins.
+    protected override void OnStart() => PlaceAtStart();
+
+    void PlaceAtStart()
+    {
+        var world = CameraWorld.Of(World);
+        if (_placed || world.CameraTransform is null) return;
+        _placed = true;
+        world.LookOver();
+    }
+
     protected override void OnFrame()
     {
         var world = CameraWorld.Of(World);
         if (world.CameraTransform is null) return;
+        PlaceAtStart();
         var input = World.Input;
         var targets = RecognitionService.Of(World).Targets;
 
