@@ -5,7 +5,7 @@ using Zuv.Engine.Graphics;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 
-namespace Zuv.Desktop.Demo;
+namespace Zuv.Demo;
 
 /// <summary>
 /// A line over the lower part of the simulated camera's view naming the window's keys, shown while the
