@@ -5,7 +5,7 @@ namespace Zuv.Engine.Ar;
 /// <summary>
 /// Moves the simulated phone camera from the window's keys and mouse, once a frame:
 /// <list type="bullet">
-/// <item>1 to 9: look at the N-th registered picture (in registration order, left to right on the wall); 0: look away;</item>
+/// <item>1 to 9: look at the N-th registered picture (in registration order, left to right on the wall); 0: look away, back to the first view over the wall;</item>
 /// <item>L: switch the quality of a whole view between tracked and limited; X: switch extended tracking on and off;</item>
 /// <item>arrow keys, or dragging with the mouse: turn the camera; W and S, or the wheel: move it forward and back.</item>
 /// </list>
@@ -43,7 +43,7 @@ public sealed class CameraWorldKeys : Component
 
         for (int i = 0; i < Digits.Length; i++)
             if (input.WasKeyPressed(Digits[i]) && i < targets.Count) world.LookAt(targets[i].Name, world.Quality);
-        if (input.WasKeyPressed(Key.Digit0)) world.LookAway();
+        if (input.WasKeyPressed(Key.Digit0)) world.LookOver();
         if (input.WasKeyPressed(Key.L))
             world.Quality = world.Quality == TrackingStatus.Limited ? TrackingStatus.Tracked : TrackingStatus.Limited;
         if (input.WasKeyPressed(Key.X)) world.ExtendedTracking = !world.ExtendedTracking;

@@ -73,6 +73,19 @@ public sealed class DemoFirstViewTests
         Assert.Equal(targets[1].Name, app.CameraWorld.InView);
     }
 
+    [Fact]
+    public void Key_0_looks_away_to_the_first_view_where_the_pictures_stay_in_sight()
+    {
+        using var app = Scanning();
+        var camera = app.CameraWorld.CameraTransform!;
+        var start = (camera.Position, camera.Rotation);
+        app.PointCameraAt(1);
+        Assert.Equal("poster", app.CameraWorld.InView);
+        app.PointCameraAt(0);
+        Assert.Null(app.CameraWorld.InView);
+        Assert.Equal(start, (camera.Position, camera.Rotation));
+    }
+
     [Theory]
     [InlineData("key", 2)]
     [InlineData("wait", 0)]
