@@ -19,9 +19,9 @@ public sealed class DemoFirstViewTests
 {
     const int FramesPerSecond = 60;
 
-    static AppHarness Scanning()
+    static AppHarness Scanning(int width = AppHarness.ScreenWidth, int height = AppHarness.ScreenHeight)
     {
-        var app = AppHarness.Start(p => p.PermissionPolicy = PermissionPolicy.Granted);
+        var app = AppHarness.Start(p => p.PermissionPolicy = PermissionPolicy.Granted, screenWidth: width, screenHeight: height);
         Preferences.SetInt(AppConfig.PREF_CAUTION_DONT_SHOW, 1);
         app.StepUntilState<AppController.ScanState>(900);
         return app;
@@ -102,5 +102,27 @@ public sealed class DemoFirstViewTests
         else app.Step((int)(DemoKeysHint.ShownSeconds + 1) * FramesPerSecond);
         app.Step(FramesPerSecond);
         Assert.Null(app.FindActive(DemoKeysHint.ObjectName));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    [InlineData(960, 540)]
+    [InlineData(800, 600)]
+    public void The_keys_line_stays_clear_of_the_finder_its_hint_and_the_bars(int width, int height)
+    {
+        using var app = Scanning(width, height);
+        app.Step();
+        var line = OnScreen(app, DemoKeysHint.ObjectName);
+        Assert.True(line.X >= 0 && line.XMax <= width && line.Y >= 0 && line.YMax <= height, $"the keys line {line} leaves the {width}x{height} screen");
+        var hint = app.World.FindAll<DemoKeysHint>().Single();
+        Assert.True(hint.ScreenFontSize >= 12, $"letters of {hint.ScreenFontSize} px on a {width}x{height} screen");
+        Assert.Contains("1 to 3", hint.Text);
+        foreach (var name in new[] { "ScanFinder", "LblScanHint", "TopBar", "BottomBar", "LblVersion" })
+        {
+            var other = OnScreen(app, name);
+            bool overlap = line.X < other.XMax && line.XMax > other.X && line.Y < other.YMax && line.YMax > other.Y;
+            Assert.False(overlap, $"the keys line {line} lies over the {name} {other} on a {width}x{height} screen");
+        }
     }
 }
