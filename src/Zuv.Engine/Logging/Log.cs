@@ -87,6 +87,13 @@ public static class Log
         return false;
     }
 
+    /// <summary>What a line continues with after each of its own line feeds: a line of the log starts with its
+    /// level or time, a continuation with this, so no text can pass a second line off as an entry of its own.</summary>
+    public const string Continuation = "    ";
+
+    internal static string Indented(string text)
+        => text.Contains('\n') ? text.Replace("\n", "\n" + Continuation, StringComparison.Ordinal) : text;
+
     /// <summary>A text taken from outside (a document, a page) as one line: every control character escaped, line feeds too.</summary>
     public static string Escape(string text)
     {
@@ -184,7 +191,7 @@ public sealed partial class ConsoleSink : ILogSink
         var text = _ansi ? ColorTag().Replace(entry.Text, m => Ansi(m.Groups[1].Value)) : Plain(entry.Text);
         var prefix = entry.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " };
         var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
-        lock (writer) writer.WriteLine(prefix + text);
+        lock (writer) writer.WriteLine(prefix + Log.Indented(text));
     }
 
     static string Ansi(string name) => name switch
@@ -225,7 +232,7 @@ public sealed class FileSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        var line = $"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)} {entry.Level} {ConsoleSink.Plain(entry.Text)}";
+        var line = $"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)} {entry.Level} {Log.Indented(ConsoleSink.Plain(entry.Text))}";
         lock (_gate)
         {
             _writer.WriteLine(line);

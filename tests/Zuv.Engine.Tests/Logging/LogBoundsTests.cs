@@ -19,6 +19,7 @@ public sealed class LogBoundsTests : IDisposable
         { "bell\u0007 and delete\u007f", "bell\\u0007 and delete\\u007F" },
         { "tab\tkept", "tab\tkept" },
         { "line\n   at Frame()", "line\n   at Frame()" },
+        { "doc\n2027-01-01 00:00:00.000 Error [Program] forged", "doc\n2027-01-01 00:00:00.000 Error [Program] forged" },
         { "plain text stays", "plain text stays" },
         { "日本語も", "日本語も" },
     };
@@ -51,7 +52,8 @@ public sealed class LogBoundsTests : IDisposable
     {
         var (captured, written) = Logged(LogLevel.Warning, text);
         Assert.Equal(logged, captured);
-        Assert.Equal(logged + Environment.NewLine, written);
+        // In the file a line of the entry's own is indented, so it never reads as an entry of its own.
+        Assert.Equal(logged.Replace("\n", Environment.NewLine + Log.Continuation) + Environment.NewLine, written);
     }
 
     [Theory]
