@@ -3,7 +3,7 @@ using Zuv.Engine.Device;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 
-namespace App.Main.Tests.Screens;
+namespace Zuv.App.Tests.Screens;
 
 public sealed class SceneButtonTests : IDisposable
 {
@@ -66,6 +66,9 @@ public sealed class SceneButtonTests : IDisposable
                 "btn_Share" => _app.Log.Lines.Contains("SharePhoto"),
                 _ => !_app.UI.Preview.SceneObject.ActiveSelf,
             }, name + " did not reach the preview");
+            // A save writes on after the test unless its notice is waited for.
+            if (name == "btn_Save")
+                _app.Host.StepUntil(() => Dialogs.Shown != null, 300, "the save never ended");
         }
         else Assert.Same(button.SceneObject, Assert.Single(Clicked));
     }

@@ -9,7 +9,7 @@ using Zuv.Engine.Media.Audio;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 
-namespace App.Main.Tests.Screens;
+namespace Zuv.App.Tests.Screens;
 
 public sealed class WidgetTests : IDisposable
 {
@@ -19,6 +19,7 @@ public sealed class WidgetTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         Localizer.SelectedLocale = _oldLocale;
         _log.Dispose();
     }

@@ -31,6 +31,7 @@ public class HostileServerTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         WebRequest.MaxBodyBytes = _savedLimit;
         _log.Dispose();
         _server.Dispose();
@@ -278,7 +279,7 @@ public class WebRequestSettingsTests
         var saved = WebRequest.IdleTimeout;
         using var server = new LoopbackServer();
         server.Text("/ok", 200, "{}");
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var storage = new SceneObject("Controller").AddComponent<WebStorage>();
         try
         {
