@@ -8,7 +8,7 @@ using Zuv.Engine.Ui;
 namespace Zuv.App.Tests.Screens;
 
 /// <summary>The main panel's Wi-Fi loop in a small scene whose panel is active when built, as a scene may have it.</summary>
-public sealed class MainPanelWifiLoopTests
+public sealed class MainPanelWifiLoopTests : IDisposable
 {
     static readonly Color Marker = new(0.1f, 0.2f, 0.9f, 1);
 
@@ -30,6 +30,8 @@ public sealed class MainPanelWifiLoopTests
         _panel._ImgWiFi = _indicator;
         ui._ZuvMainPanel = _panel;
     }
+
+    public void Dispose() => _host.Dispose();
 
     int PanelLoops => _host.World.Sequences.Count;
 

@@ -22,7 +22,7 @@ public class FrameOrderTests
     [Fact]
     public void A_hook_sees_what_the_input_work_and_the_start_of_its_frame_did()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         long inputFrame = 0;
         host.World.AddPhaseWork(FramePhase.Input, w => inputFrame = w.FrameCount);
         var seen = new List<string>();
@@ -35,20 +35,20 @@ public class FrameOrderTests
         Assert.Equal(["start sees input of frame 1", "frame sees input of frame 1"], seen);
     }
 
-    (HeadlessHost Host, Button Button) ButtonOnCanvas()
+    static Button ButtonOnCanvas(HeadlessHost host)
     {
-        var host = new HeadlessHost(screenWidth: 800, screenHeight: 600);
         var canvas = UiFixture.OverlayCanvas(host, "canvas");
         var image = UiFixture.Box<Image>(canvas.Transform, "button", 0, 0, 100, 100);
         var button = image.SceneObject.AddComponent<Button>();
         host.Step();
-        return (host, button);
+        return button;
     }
 
     [Fact]
     public void A_tween_started_by_a_click_moves_in_the_frame_of_the_click()
     {
-        var (host, button) = ButtonOnCanvas();
+        using var host = new HeadlessHost(screenWidth: 800, screenHeight: 600);
+        var button = ButtonOnCanvas(host);
         Tween? tween = null;
         button.Clicked += () => tween = Tween.Value(0, 1, 1, _ => { });
 
@@ -68,7 +68,8 @@ public class FrameOrderTests
     [Fact]
     public void A_pressed_button_shows_its_pressed_state_in_the_frame_of_the_press()
     {
-        var (host, button) = ButtonOnCanvas();
+        using var host = new HeadlessHost(screenWidth: 800, screenHeight: 600);
+        var button = ButtonOnCanvas(host);
         var pressed = Sprite.FromTexture(new Texture(2, 2));
         button.SpriteState = new SpriteState(Pressed: pressed);
 
@@ -84,7 +85,7 @@ public class FrameOrderTests
     [Fact]
     public void A_screenshot_at_the_end_of_a_frame_reads_that_frame_as_drawn_before_it_is_shown()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         // A back buffer: the render draws the frame's number, the buffer swap leaves it undefined.
         long backBuffer = 0;
         long read = 0;
@@ -109,7 +110,7 @@ public class FrameOrderTests
     [Fact]
     public void The_render_draws_the_camera_picture_of_its_own_frame()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var camera = new LiveCameraTexture(new TestPatternDevice { Width = 32, Height = 32 }, 32, 32);
         camera.Play();
         var drawn = new List<int>();
@@ -135,7 +136,7 @@ public class FrameOrderTests
     [MemberData(nameof(PhasesAfterTheHooks))]
     public void An_object_destroyed_during_a_frame_is_whole_until_the_frame_has_been_shown(FramePhase phase)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var doomed = new SceneObject("doomed");
         doomed.AddComponent<SelfDestroyer>();
         var seen = new List<bool>();
