@@ -47,13 +47,15 @@ public enum FramePhase
 /// <item>Pointer dispatch comes before the tweens and layout: what a click starts or changes is tweened,
 /// laid out and drawn in the same frame, so a tap shows at once (a pressed button shows pressed).</item>
 /// <item>Layout follows the tweens, so a canvas fitted to the screen keeps its size whatever a tween set.</item>
-/// <item>Camera feeds come before the render, so a frame draws its own camera picture.</item>
+/// <item>Tracking, skinning and the camera feeds come before the render, so a frame draws what the camera saw,
+/// the poses and the camera picture of its own frame.</item>
 /// <item>End of frame follows the render and comes before the present, so a screenshot sees the drawn frame.</item>
 /// <item>Destroy comes last, so every phase of a frame, down to the present, finds an object destroyed during it whole.</item>
 /// </list>
 /// Everything else is free: where pointer dispatch stands among the late hooks, sequences and task
-/// continuations (sequences resume before the continuations only by custom), and where tracking,
-/// skinning and audio stand between the continuations and the render, among themselves and the UI phases.
+/// continuations (sequences resume before the continuations by custom only, which a test records), and
+/// where audio stands; and where tracking, skinning and the camera feeds stand among themselves and the
+/// UI phases before the render.
 /// </summary>
 public static class FramePipeline
 {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zuv.Engine.Graphics;
 using Zuv.Engine.Hosting;
 using Zuv.Engine.Media;
+using Zuv.Engine.Media.Models;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Tests.Ui;
 using Zuv.Engine.Tweens;
@@ -122,6 +123,34 @@ public class FrameOrderTests
         Assert.DoesNotContain(-1, drawn);
         Assert.Equal(3, drawn.Distinct().Count());
         camera.Stop();
+    }
+
+    sealed class Mover : Component
+    {
+        public Transform? Moved;
+        protected override void OnFrame() => Moved!.LocalPosition += Vector3.UnitX;
+    }
+
+    [Fact]
+    public void The_render_draws_a_skinned_mesh_in_the_pose_of_its_own_frame()
+    {
+        using var host = new HeadlessHost();
+        var joint = new SceneObject("joint");
+        new SceneObject("animator").AddComponent<Mover>().Moved = joint.Transform;
+        var skin = new SceneObject("skin").AddComponent<SkinnedMesh>();
+        skin.BindPose = new Mesh { Vertices = [Vector3.Zero] };
+        skin.Target = new Mesh { Vertices = [Vector3.Zero] };
+        skin.Joints = [joint.Transform];
+        skin.InverseBind = [Matrix4x4.Identity];
+        skin.JointSlots = [Vector4.Zero];
+        skin.Weights = [new Vector4(1, 0, 0, 0)];
+        var drawn = new List<(float Joint, float Vertex)>();
+        var world = host.World;
+        for (int i = 0; i < 3; i++)
+            world.Step(host.FixedStep, render: () => drawn.Add((joint.Transform.LocalPosition.X, skin.Mesh.Vertices[0].X)));
+
+        // The vertex follows its joint in the frame the joint moved, not a frame late.
+        Assert.Equal([(1f, 1f), (2f, 2f), (3f, 3f)], drawn);
     }
 
     sealed class SelfDestroyer : Component
