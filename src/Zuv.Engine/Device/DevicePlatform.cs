@@ -186,6 +186,18 @@ public sealed class DevicePlatform
     /// <summary>The largest HTTP body taken, in bytes, after decompression.</summary>
     public long HttpMaxBodyBytes { get; set; } = Net.WebRequest.DefaultMaxBodyBytes;
 
+    /// <summary>The largest document held in memory (a configuration, a metadata document), in bytes after decompression.</summary>
+    public long HttpMaxDocumentBytes { get; set; } = Net.WebRequest.DefaultMaxDocumentBytes;
+
+    /// <summary>The largest picture held in memory, in bytes after decompression.</summary>
+    public long HttpMaxPictureBytes { get; set; } = Net.WebRequest.DefaultMaxPictureBytes;
+
+    /// <summary>How long a request for a document or picture held in memory may take as a whole.</summary>
+    public TimeSpan HttpDocumentDeadline { get; set; } = TimeSpan.FromSeconds(Net.WebRequest.DefaultDocumentDeadlineSeconds);
+
+    /// <summary>A host that logged URLs never name (written "(config host)"); null hides none.</summary>
+    public string? LogHiddenHost { get; set; }
+
     /// <summary>How long a frame may wait for a slow video decoder: the window never blocks (0); a headless host may.</summary>
     public int VideoFrameWaitMilliseconds { get; set; }
 
