@@ -31,6 +31,11 @@ public static class Log
         lock (Gate) _sinks = [.. _sinks, sink];
     }
 
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+    }
+
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
