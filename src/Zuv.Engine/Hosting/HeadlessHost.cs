@@ -56,7 +56,7 @@ public sealed class HeadlessHost : IDisposable
         {
             string[] expected;
             lock (_expectedErrors) expected = _expectedErrors.ToArray();
-            return Log.Errors.Where(line => !expected.Any(line.Contains)).ToArray();
+            return Log.ErrorsSinceStart.Where(line => !expected.Any(line.Contains)).ToArray();
         }
     }
 

@@ -133,6 +133,7 @@ public static class Log
 public sealed class LogCapture : IDisposable
 {
     readonly List<LogEntry> _entries = new();
+    readonly List<string> _errorsSinceStart = new();
     internal LogCapture? Outer { get; }
 
     internal LogCapture(LogCapture? outer) => Outer = outer;
@@ -151,6 +152,7 @@ public sealed class LogCapture : IDisposable
         lock (_entries)
         {
             _entries.Add(entry);
+            if (entry.Level == LogLevel.Error) _errorsSinceStart.Add(entry.Text);
             Monitor.PulseAll(_entries);
         }
         Outer?.Add(entry);
@@ -178,7 +180,11 @@ public sealed class LogCapture : IDisposable
     public IReadOnlyList<string> Warnings => Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToArray();
     public IReadOnlyList<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToArray();
 
+    /// <summary>Forgets the lines so far; <see cref="ErrorsSinceStart"/> keeps its own.</summary>
     public void Clear() { lock (_entries) _entries.Clear(); }
+
+    /// <summary>Every error line since the capture began, whatever <see cref="Clear"/> forgot.</summary>
+    public IReadOnlyList<string> ErrorsSinceStart { get { lock (_entries) return _errorsSinceStart.ToArray(); } }
 
     public void Dispose() => Log.EndCapture(this);
 }

@@ -142,6 +142,17 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
+    public void An_error_fails_the_dispose_even_after_the_test_cleared_the_log()
+    {
+        var host = new HeadlessHost();
+        Log.Error("logged, then cleared");
+        host.Log.Clear();
+        Assert.Empty(host.Log.Errors);
+
+        Assert.Equal(["logged, then cleared"], Assert.Throws<UnexpectedErrorsException>(host.Dispose).Lines);
+    }
+
+    [Fact]
     public void The_host_does_not_keep_its_log_on_a_platform_it_was_given_and_uses_one_the_platform_has()
     {
         var capture = new LogCapture();
