@@ -6,7 +6,8 @@ using Zuv.Engine.Scene;
 
 namespace Zuv.Engine.Tests.Hosting;
 
-/// <summary>What a headless host leaves behind once disposed: its world torn down, and no temporary folder of its own.</summary>
+/// <summary>What a headless host leaves behind once disposed: its world torn down, no temporary folder of
+/// its own, and a failure for every error its world logged that nobody named beforehand.</summary>
 public sealed class HeadlessHostTests
 {
     public enum Folder { Made, GivenToThePlatform, GivenBeforeAnyWorld, GivenAfterOneWasMade }
