@@ -68,6 +68,7 @@ public sealed unsafe class RaylibHost : IDisposable
             FitToMonitor();
             RL.ClearWindowState(ConfigFlags.HiddenWindow);
         }
+        MouseButtonEvents.Install();
         SetIcon(_options.IconPath);
         RL.SetExitKey(KeyboardKey.Null);
         _activeFps = _options.FollowMonitor ? MonitorFps() : _options.TargetFps;
