@@ -39,10 +39,18 @@ public static class Program
             return Refuse(problem);
         }
 
-        // fontconfig answers in a child process while the log files open.
-        var fontFound = Task.Run(() => FontLookup.Find(settings.FontPath));
         var platform = settings.CreatePlatform();
         using var entered = platform.Enter();
+        // One program per data folder, before anything is written into it or a window opens.
+        var folder = DataFolderLock.TryTake(Platform.DataFolder, out var folderLock);
+        using var heldFolder = folderLock;
+        if (folder == DataFolderLock.Outcome.InUse)
+        {
+            openGl?.Wait();
+            return Refuse(DataFolderLock.InUseMessage(Platform.DataFolder));
+        }
+        // fontconfig answers in a child process while the log files open.
+        var fontFound = Task.Run(() => FontLookup.Find(settings.FontPath));
         Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected));
         var logFile = Path.Combine(Platform.DataFolder, LogFileName);
         try { Log.AddSink(new FileSink(logFile)); }
