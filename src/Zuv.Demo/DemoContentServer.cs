@@ -11,7 +11,7 @@ using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 
-namespace Zuv.Desktop.Demo;
+namespace Zuv.Demo;
 
 /// <summary>
 /// The demo's web server: Kestrel on 127.0.0.1 serving the files under the demo folder. GET and HEAD,

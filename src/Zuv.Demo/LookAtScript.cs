@@ -3,7 +3,7 @@ using Zuv.Engine.Ar;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;
 
-namespace Zuv.Desktop.Demo;
+namespace Zuv.Demo;
 
 /// <summary>
 /// Points the simulated camera at the N-th picture of the room once the frame clock has reached the

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using App.Main;
-using Zuv.Desktop.Demo;
+using Zuv.Demo;
 using Zuv.Engine.Device;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Media;
@@ -24,8 +24,7 @@ public static class Program
         // OpenGL (and the display) is checked from the start, while the settings are read.
         var openGl = parsed.Request != CommandLine.Request.Help ? DesktopCheck.OpenGlUsable() : null;
         var configuration = Settings.Build(parsed.Settings);
-        var problem = SettingsCheck.Problem(configuration);
-        var settings = problem is null ? Settings.From(configuration) : new Settings();
+        var settings = SettingsTable.Read(configuration, out var problem);
         if (parsed.Request == CommandLine.Request.Help)
         {
             var data = string.IsNullOrWhiteSpace(settings.DataFolder) ? Platform.DataFolder : Path.GetFullPath(settings.DataFolder);
@@ -57,7 +56,6 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Program] no log file: " + e.Message); logFile = "(none)"; }
         Log.Info("[Program] start " + settings);
         Log.Info("[Program] log file " + logFile);
-        foreach (var refused in settings.Refused) Log.Warning("[Program] " + refused);
         if (settings.Demo && !settings.RunsDemo) Log.Info("[Program] a configuration URL is set: the embedded demo does not start");
 
         if (!RaylibHost.DisplayAvailable()) return Refuse(DesktopCheck.NoDisplayMessage);

@@ -165,7 +165,7 @@ public sealed class DevicePlatform
     }
 
     /// <summary>How long a request may go without receiving anything.</summary>
-    public TimeSpan HttpIdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
+    public TimeSpan HttpIdleTimeout { get; set; } = Net.WebRequest.DefaultIdleTimeout;
 
     /// <summary>The largest HTTP body taken, in bytes, after decompression.</summary>
     public long HttpMaxBodyBytes { get; set; } = Net.WebRequest.DefaultMaxBodyBytes;

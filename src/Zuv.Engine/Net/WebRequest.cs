@@ -25,6 +25,8 @@ public sealed class WebRequest : IDisposable
     public const int MaxRetries = 2;
     /// <summary>The longest idle time-out taken; longer settings are clamped to it.</summary>
     public static readonly TimeSpan MaxIdleTimeout = TimeSpan.FromDays(1);
+    /// <summary>The default idle time-out.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(60);
     /// <summary>The default body limit: the largest content file a target may carry.</summary>
     public const long DefaultMaxBodyBytes = 512L * 1024 * 1024;
     /// <summary>How much of an error answer's body is kept for the log.</summary>

@@ -1,9 +1,10 @@
+using App.Main;
 using System.Net.Http;
 using Zuv.Engine.Device;
 using Zuv.Engine.Scene;
 using Zuv.Testing;
 
-namespace App.Main.Tests.Harness;
+namespace Zuv.App.Tests.Harness;
 
 /// <summary>The whole app, composed as the program does with the embedded demo, on the headless host.</summary>
 public sealed class ComposedAppTests

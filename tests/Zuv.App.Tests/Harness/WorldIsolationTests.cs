@@ -8,7 +8,7 @@ using Zuv.Engine.Net;
 using Zuv.Engine.Scene;
 using Zuv.Testing;
 
-namespace App.Main.Tests.Harness;
+namespace Zuv.App.Tests.Harness;
 
 /// <summary>Two worlds in one process, each with its own platform behind the same static entry points.</summary>
 public sealed class WorldIsolationTests

@@ -1,10 +1,11 @@
+using App.Main;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Hox;
 using Zuv.Engine.Json;
-using static App.Main.Tests.Model.Fixture;
+using static Zuv.App.Tests.Model.Fixture;
 
-namespace App.Main.Tests.Model;
+namespace Zuv.App.Tests.Model;
 
 /// <summary>The string cipher under the test key of cipher.json (answers checked with openssl),
 /// and the demo's keys against the demo configuration.</summary>

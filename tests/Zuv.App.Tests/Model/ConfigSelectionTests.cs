@@ -1,10 +1,11 @@
+using App.Main;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zuv.Engine.Json;
 using Zuv.Engine.Logging;
-using static App.Main.Tests.Model.Fixture;
+using static Zuv.App.Tests.Model.Fixture;
 
-namespace App.Main.Tests.Model;
+namespace Zuv.App.Tests.Model;
 
 /// <summary>Picking the configuration's entries by OS and language, case by case from config-selection.json.</summary>
 public class ConfigSelectionTests
@@ -66,7 +67,7 @@ public class ConfigSelectionTests
     {
         using var cap = Log.Capture();
         Assert.Equal(want, JsonReader.Read<Maintenance>(entry)!.isMaintenance);
-        Assert.Equal(want, JsonReader.Read<Version>(entry)!.forceUpdate);
+        Assert.Equal(want, JsonReader.Read<global::App.Main.Version>(entry)!.forceUpdate);
         Assert.Equal(warns ? 2 : 0, cap.Warnings.Count);
     }
 }

@@ -1,8 +1,9 @@
+using App.Main;
 using System.Text.Json;
 using Zuv.Engine.Logging;
-using static App.Main.Tests.Model.Fixture;
+using static Zuv.App.Tests.Model.Fixture;
 
-namespace App.Main.Tests.Model;
+namespace Zuv.App.Tests.Model;
 
 /// <summary>The lenient conversions, case by case from conversions.json; none of them may log.</summary>
 public class ConversionTests

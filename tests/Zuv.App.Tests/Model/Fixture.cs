@@ -1,8 +1,9 @@
+using App.Main;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
-namespace App.Main.Tests.Model;
+namespace Zuv.App.Tests.Model;
 
 /// <summary>Reads the JSON fixtures beside these tests and writes values in one comparable text form.</summary>
 static class Fixture

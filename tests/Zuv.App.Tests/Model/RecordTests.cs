@@ -1,11 +1,12 @@
+using App.Main;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Zuv.Engine.Json;
 using Zuv.Engine.Logging;
-using static App.Main.Tests.Model.Fixture;
+using static Zuv.App.Tests.Model.Fixture;
 
-namespace App.Main.Tests.Model;
+namespace Zuv.App.Tests.Model;
 
 /// <summary>The target metadata records as documents read them: accessors and their defaults
 /// (accessors.json), missing against empty, run-time fields, events and download URLs.</summary>

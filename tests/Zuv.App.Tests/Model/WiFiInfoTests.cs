@@ -1,7 +1,8 @@
+using App.Main;
 using Zuv.Engine.Device;
 using Zuv.Engine.Logging;
 
-namespace App.Main.Tests.Model;
+namespace Zuv.App.Tests.Model;
 
 /// <summary>The Wi-Fi bridge with the desktop plug-in, its identity taken from the settings.</summary>
 public sealed class WiFiInfoTests : IDisposable

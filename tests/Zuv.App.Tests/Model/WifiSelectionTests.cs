@@ -1,10 +1,11 @@
+using App.Main;
 using System.Text.Json.Nodes;
 using Zuv.Engine.Device;
 using Zuv.Engine.Json;
 using Zuv.Engine.Logging;
-using static App.Main.Tests.Model.Fixture;
+using static Zuv.App.Tests.Model.Fixture;
 
-namespace App.Main.Tests.Model;
+namespace Zuv.App.Tests.Model;
 
 /// <summary>The active group and entries for a network, case by case from wifi-selection.json.</summary>
 public sealed class WifiSelectionTests : IDisposable

@@ -6,7 +6,7 @@ using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 
-namespace App.Main.Tests.Screens;
+namespace Zuv.App.Tests.Screens;
 
 /// <summary>
 /// The app's whole scene on the headless harness, on a 1080 × 1920 phone screen, with the device

@@ -2,7 +2,7 @@ using App.Main;
 using Zuv.Engine.Device;
 using Zuv.Engine.Scene;
 
-namespace App.Main.Tests.Screens;
+namespace Zuv.App.Tests.Screens;
 
 public sealed class BrowserPanelTests : IDisposable
 {

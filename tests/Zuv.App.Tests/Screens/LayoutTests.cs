@@ -1,7 +1,8 @@
+using App.Main;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 
-namespace App.Main.Tests.Screens;
+namespace Zuv.App.Tests.Screens;
 
 public sealed class LayoutTests
 {

@@ -3,7 +3,7 @@ using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
 using Zuv.Engine.Scene;
 
-namespace App.Main.Tests.Screens;
+namespace Zuv.App.Tests.Screens;
 
 public sealed class PanelTests : IDisposable
 {

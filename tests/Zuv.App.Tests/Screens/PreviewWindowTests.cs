@@ -5,7 +5,7 @@ using Zuv.Engine.Graphics;
 using Zuv.Engine.Localization;
 using Zuv.Engine.Scene;
 
-namespace App.Main.Tests.Screens;
+namespace Zuv.App.Tests.Screens;
 
 public sealed class PreviewWindowTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Zuv.Engine.Device;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 
-namespace App.Main.Tests.Screens;
+namespace Zuv.App.Tests.Screens;
 
 public sealed class SceneButtonTests : IDisposable
 {

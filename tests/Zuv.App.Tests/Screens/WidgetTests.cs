@@ -9,7 +9,7 @@ using Zuv.Engine.Media.Audio;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 
-namespace App.Main.Tests.Screens;
+namespace Zuv.App.Tests.Screens;
 
 public sealed class WidgetTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Zuv.Desktop.Demo;
+using Zuv.Demo;
 
 namespace Zuv.Desktop.Tests.Demo;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using App.Main;
-using Zuv.Desktop.Demo;
+using Zuv.Demo;
 using Zuv.Engine.Ar;
 using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;

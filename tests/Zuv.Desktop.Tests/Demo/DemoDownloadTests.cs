@@ -1,5 +1,5 @@
 using App.Main;
-using Zuv.Desktop.Demo;
+using Zuv.Demo;
 using Zuv.Engine.Device;
 using Zuv.Testing;
 using AppController = global::App.Main.Controller;

@@ -1,5 +1,5 @@
 using App.Main;
-using Zuv.Desktop.Demo;
+using Zuv.Demo;
 using Zuv.Engine.Ar;
 using Zuv.Engine.Device;
 using Zuv.Engine.Hosting;

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Configuration;
+
 namespace Zuv.Desktop.Tests.Program;
 
 /// <summary>The command line as a user meets it: the real program, started without a display.</summary>
@@ -69,7 +71,7 @@ public sealed class CommandLineTests : IDisposable
         var r = ProgramProcess.Run([flag, "--DataFolder=" + data], NoDisplay);
         Assert.Equal(0, r.ExitCode);
         Assert.Empty(r.Err);
-        foreach (var s in SettingsCheck.All)
+        foreach (var s in SettingsTable.All)
             Assert.Contains("--" + s.Name + " ", r.Out);
         Assert.Contains("default 8088", r.Out);
         Assert.Contains("Keys in the window:", r.Out);
@@ -117,11 +119,28 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Every_setting_the_program_binds_is_checked_and_listed_in_help_and_no_other()
+    public void Every_named_setting_of_the_program_is_a_view_of_its_record_in_the_table()
     {
-        var bound = typeof(Settings).GetProperties()
-            .Where(p => p.CanWrite && p.SetMethod!.IsPublic && (p.PropertyType.IsPrimitive || p.PropertyType.IsEnum || p.PropertyType == typeof(string)))
-            .Select(p => p.Name).OrderBy(n => n).ToArray();
-        Assert.Equal(bound, SettingsCheck.All.Select(s => s.Name).OrderBy(n => n).ToArray());
+        // The table is the only reader of the configuration: a property of the settings that is not
+        // a record's view would be neither read, checked nor listed in --help.
+        foreach (var p in typeof(Settings).GetProperties().Where(p => p.CanWrite && p.SetMethod!.IsPublic))
+        {
+            var record = SettingsTable.Find(p.Name);
+            Assert.True(record is not null, $"Settings.{p.Name} has no record in the table");
+            var settings = new Settings();
+            object value = p.PropertyType switch
+            {
+                var t when t == typeof(string) => "view",
+                var t when t == typeof(int) => 123,
+                var t when t == typeof(double) => 1.5,
+                var t when t == typeof(bool) => !(bool)record.DefaultValue,
+                var t when t.IsEnum => Enum.GetValues(t).Cast<object>().Last(),
+                var t => throw new InvalidOperationException($"Settings.{p.Name}: add a value of {t.Name} to this test"),
+            };
+            p.SetValue(settings, value);
+            Assert.Equal(value, settings.ValueOf(record));
+            Assert.Equal(value, p.GetValue(settings));
+            Assert.NotEqual(record.DefaultValue, settings.ValueOf(record));
+        }
     }
 }

@@ -1,4 +1,4 @@
-using Zuv.Desktop.Demo;
+using Zuv.Demo;
 using Zuv.Desktop.Tests.Window;
 using Zuv.Engine.Device;
 using Zuv.Engine.Raylib;

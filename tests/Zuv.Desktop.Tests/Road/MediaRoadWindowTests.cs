@@ -1,6 +1,6 @@
 using System.Numerics;
 using App.Main;
-using Zuv.Desktop.Demo;
+using Zuv.Demo;
 using Zuv.Desktop.Tests.Window;
 using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
