@@ -79,13 +79,25 @@ public static class Shell
     /// <summary>Forgets a quit request (tests, and a host that goes on running).</summary>
     public static void CancelQuit() => DevicePlatform.Current.QuitRequested = false;
 
+    /// <summary>How long an opener is given to fail before the target counts as handed over.</summary>
+    const int OpenerVerdictMilliseconds = 500;
+
     static bool StartOpenCommand(string target)
     {
         var command = OpenCommand;
         try
         {
-            // Not waited for: the opener may run as long as the browser does.
             var child = Hosting.ChildProcess.Start(command, [target], new Hosting.ChildProcessOptions { CaptureOutput = false });
+            // An opener that finds no program for the target (xdg-open without a browser) ends at once with
+            // an error; one still running after a moment has handed it over and may run as long as the
+            // browser does, so it is not waited for longer.
+            if (child.Process.WaitForExit(OpenerVerdictMilliseconds) && child.WaitForExit(1000) is int code && code != 0)
+            {
+                // Its error output names the target, which may carry what a log must not show.
+                Log.Warning($"[Shell] {command} found nothing to open it with (exit code {code})");
+                child.Dispose();
+                return false;
+            }
             child.ReleaseOnExit();
             return true;
         }

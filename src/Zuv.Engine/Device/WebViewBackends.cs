@@ -30,7 +30,7 @@ public interface IWebView : IDisposable
 /// <summary>
 /// A web view with a history of the pages it was sent to (a list and a position). Only absolute http
 /// and https addresses are loaded; others are refused with a warning. Each load raises page started,
-/// then page loaded, once the page has been shown.
+/// then page loaded once the page has been shown, or page failed when it could not be.
 /// </summary>
 public abstract class HistoryWebView : IWebView
 {
@@ -88,12 +88,26 @@ public abstract class HistoryWebView : IWebView
     {
         var url = _history[_index];
         PageStarted?.Invoke(url);
-        Show(url);
-        PageLoaded?.Invoke(url);
+        CurrentShown = Show(url);
+        if (CurrentShown) PageLoaded?.Invoke(url);
+        else
+        {
+            ShowFailures++;
+            PageFailed?.Invoke(url);
+        }
     }
 
-    /// <summary>Puts the page in front of the user.</summary>
-    protected abstract void Show(string url);
+    /// <summary>Raised instead of page loaded when the page could not be put in front of the user.</summary>
+    public event Action<string>? PageFailed;
+
+    /// <summary>Whether the current page could be shown (false before any page).</summary>
+    public bool CurrentShown { get; private set; }
+
+    /// <summary>How many pages could not be shown so far, so a watcher tells a new failure from the last one.</summary>
+    public int ShowFailures { get; private set; }
+
+    /// <summary>Puts the page in front of the user; false when it could not.</summary>
+    protected abstract bool Show(string url);
 
     public void Dispose() => IsDisposed = true;
 }
@@ -101,7 +115,7 @@ public abstract class HistoryWebView : IWebView
 /// <summary>The desktop's web view: each page opens in the system browser; back, forward and reload open the page of the history again.</summary>
 public sealed class SystemBrowserWebView : HistoryWebView
 {
-    protected override void Show(string url) => Shell.OpenUrl(url);
+    protected override bool Show(string url) => Shell.OpenUrl(url);
 }
 
 /// <summary>A web view for tests: it records the pages it shows and shows them nowhere.</summary>
@@ -109,5 +123,9 @@ public sealed class ScriptedWebView : HistoryWebView
 {
     public List<string> Shown { get; } = new();
 
-    protected override void Show(string url) => Shown.Add(url);
+    protected override bool Show(string url)
+    {
+        Shown.Add(url);
+        return true;
+    }
 }
