@@ -103,7 +103,7 @@ public static class Shell
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"[Shell] {command} cannot be started: {e.Message}");
+            Log.Warning($"[Shell] {command} cannot be started{(command == "xdg-open" ? " (install xdg-utils)" : "")}: {e.Message}");
             return false;
         }
     }
