@@ -25,11 +25,17 @@ internal static unsafe class MouseButtonEvents
     /// <summary>True while the counts come from the callback on the current window.</summary>
     public static bool Installed => _installed;
 
+    static Task? _search;
+
+    /// <summary>Looks for GLFW's setter on another thread while the window opens (raylib must be loaded).</summary>
+    public static void Prepare() => _search ??= Task.Run(() => FindSetter(out _));
+
     /// <summary>Puts the counting callback on the window just opened; false (with one warning) where it cannot.</summary>
     public static bool Install()
     {
         _installed = false;
         _presses = _releases = 0;
+        _search?.Wait();
         var setter = FindSetter(out var why);
         var window = (IntPtr)RL.GetWindowHandle();
         if (setter == null || window == IntPtr.Zero)
@@ -64,8 +70,14 @@ internal static unsafe class MouseButtonEvents
     static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> _setter;
     static string? _setterProblem;
     static bool _searched;
+    static readonly Lock Gate = new();
 
     static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> FindSetter(out string? problem)
+    {
+        lock (Gate) return FindSetterLocked(out problem);
+    }
+
+    static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> FindSetterLocked(out string? problem)
     {
         if (!_searched)
         {
@@ -140,10 +152,11 @@ internal static unsafe class MouseButtonEvents
             {
                 var symbol = data.Slice(s, 24);
                 if ((symbol[4] & 0xF) != 2 || BinaryPrimitives.ReadUInt16LittleEndian(symbol[6..]) == 0) continue; // defined STT_FUNC only
-                int nameAt = stroff + (int)BinaryPrimitives.ReadUInt32LittleEndian(symbol);
-                var nameBytes = data[nameAt..];
-                var text = System.Text.Encoding.ASCII.GetString(nameBytes[..nameBytes.IndexOf((byte)0)]);
-                if (Array.IndexOf(names, text) >= 0) found[text] = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
+                var name = data[(stroff + (int)BinaryPrimitives.ReadUInt32LittleEndian(symbol))..];
+                name = name[..name.IndexOf((byte)0)];
+                foreach (var wanted in names)
+                    if (name.Length == wanted.Length && System.Text.Encoding.ASCII.GetString(name) == wanted)
+                        found[wanted] = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
             }
         }
         return found;
