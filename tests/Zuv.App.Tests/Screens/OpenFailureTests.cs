@@ -33,7 +33,7 @@ public sealed class OpenFailureTests : IDisposable
             // Real openers through the desktop's own path: one that finds no browser, as xdg-open does on
             // a desktop without one, and one that runs on (the browser it started in its place).
             case "ends with an error": UseScript("echo \"no method available for opening $1\" >&2; exit 3"); break;
-            case "runs on": UseScript("sleep 3"); break;
+            case "runs on": UseScript("sleep 6"); break;
         }
     }
 
@@ -66,8 +66,9 @@ public sealed class OpenFailureTests : IDisposable
 
         if (notice is null)
         {
-            _app.Host.StepUntil(() => handed.Count == 1 || File.Exists(Started), 300, "the photo was never handed over");
-            _app.Host.Step(5);
+            _app.Host.StepUntil(() => _app.Log.Lines.Any(l => l.Contains("[ShareSheet] the picture was handed", StringComparison.Ordinal)), 300, "the photo was never handed over");
+            Assert.True(handed.Count == 1 || File.Exists(Started), "no opener saw the photo");
+            _app.Host.Step(3);
             Assert.Null(Dialogs.Shown);
             return;
         }
@@ -89,7 +90,9 @@ public sealed class OpenFailureTests : IDisposable
         UseOpener(opener, handed);
         _app.Platform.WebViewFactory = () => new SystemBrowserWebView();
         Assert.True(_app.UI.Browser.OpenWithUrl(Page, () => { }));
-        _app.Host.Step(5);
+        var view = Assert.IsType<SystemBrowserWebView>(_app.UI.Browser.WebView!.View);
+        _app.Host.StepUntil(() => view.CurrentShown || view.ShowFailures > 0, 300, "the opener never answered");
+        _app.Host.Step(3);
 
         var label = _app.Host.World.AllObjects().Single(o => o.Name == "LblOutside").GetComponent<TextLabel>()!;
         Assert.True(label.Enabled && label.SceneObject.ActiveInHierarchy, "the panel's line is not shown");
@@ -102,7 +105,8 @@ public sealed class OpenFailureTests : IDisposable
         Dialogs.Press(true);
         UseOpener("works", handed);
         _app.UI.Browser.WebView!.LoadUrl(Page + "2");
-        _app.Host.Step(5);
+        _app.Host.StepUntil(() => view.CurrentShown, 300, "the second page never opened");
+        _app.Host.Step(3);
         Assert.Equal(Text("BROWSER_OPENED_OUTSIDE"), label.Text);
         Assert.Null(Dialogs.Shown);
     }
