@@ -39,10 +39,7 @@ internal static class RaylibInput
         for (int code; (code = RL.GetKeyPressed()) != 0;)
             if ((uint)code < (uint)Queued.Length) Queued[code] = true;
         foreach (var (key, native) in Keys)
-        {
             input.SetKey(key, RL.IsKeyDown(native), Queued[(int)native] || RL.IsKeyPressed(native));
-            Queued[(int)native] = false;
-        }
         Array.Clear(Queued);
     }
 
