@@ -44,7 +44,7 @@ public sealed class OpenFailureTests : IDisposable
     {
         var script = Path.Combine(_app.Folder, "opener");
         File.WriteAllText(script, $"#!/bin/sh\ntouch '{Started}'\n{body}\n");
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         _app.Platform.Opener = null;
         _app.Platform.OpenCommand = script;
     }
