@@ -40,7 +40,8 @@ public static class Program
 
         var platform = settings.CreatePlatform();
         using var entered = platform.Enter();
-        // One program per data folder, before anything is written into it or a window opens.
+        // One program per data folder, before anything is written into it (the write check's probe too)
+        // or a window opens.
         var folder = DataFolderLock.TryTake(Platform.DataFolder, out var folderLock);
         using var heldFolder = folderLock;
         if (folder == DataFolderLock.Outcome.InUse)
@@ -48,9 +49,15 @@ public static class Program
             openGl?.Wait();
             return Refuse(DataFolderLock.InUseMessage(Platform.DataFolder));
         }
+        // Without a data folder it can write, the program would run on with no log and no downloads.
+        if (Places.FolderProblem(Platform.DataFolder) is { } unwritable)
+        {
+            openGl?.Wait();
+            return Refuse($"The data folder {Platform.DataFolder} cannot be written: {unwritable}; the setting DataFolder chooses another.");
+        }
         // fontconfig answers in a child process while the log files open.
         var fontFound = Task.Run(() => FontLookup.Find(settings.FontPath));
-        Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected));
+        Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected, settings.Get(SettingsTable.TerminalLogLevel), OwnLine));
         var logFile = Path.Combine(Platform.DataFolder, LogFileName);
         try { Log.AddSink(new FileSink(logFile)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Program] no log file: " + e.Message); logFile = "(none)"; }
@@ -103,6 +110,7 @@ public static class Program
         Shell.QuitRequestedEvent += host.Stop;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Stop(); });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Stop(); });
+        string? shotFailed = null;
         if (settings.Frames > 0)
         {
             // The screenshot is of the last frame, taken before its buffer swap.
@@ -110,7 +118,13 @@ public static class Program
             else
             {
                 host.RunFrames(settings.Frames - 1);
-                host.RunFrameAndSaveScreenshot(Path.GetFullPath(settings.Screenshot));
+                var shot = Path.GetFullPath(settings.Screenshot);
+                // Checked at start; what changed on disk since still ends the run in order.
+                try { host.RunFrameAndSaveScreenshot(shot); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    shotFailed = $"The screenshot could not be written to {shot}: {Places.FileProblem(shot) ?? e.Message}";
+                }
             }
         }
         else host.Run();
@@ -118,11 +132,15 @@ public static class Program
         // The world goes down with the window (players end their decoders), then the demo's server.
         host.Dispose();
         demo?.Dispose();
+        if (shotFailed is not null) Log.Error("[Program] " + shotFailed);
         Log.Info("[Program] end");
-        return 0;
+        return shotFailed is null ? 0 : 2;
     }
 
     const string LogFileName = "zuv.log";
+
+    /// <summary>The desktop program's own lines (its start, the demo's server and camera), shown in the terminal at any level.</summary>
+    internal static bool OwnLine(string text) => text.StartsWith("[Program]", StringComparison.Ordinal) || text.StartsWith("[Demo]", StringComparison.Ordinal);
 
     static int Refuse(string message)
     {

@@ -5,9 +5,11 @@ using Zuv.Engine.Scene;
 
 namespace Zuv.Engine.Tests.Ar;
 
-public class CameraWorldTests
+public class CameraWorldTests : IDisposable
 {
     readonly ArScene _s = new();
+
+    public void Dispose() => _s.Dispose();
 
     public CameraWorldTests() => _s.Target.Observe("poster", new Vector2(1, 0.75f));
 
