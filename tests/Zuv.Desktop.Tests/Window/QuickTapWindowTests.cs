@@ -102,19 +102,23 @@ public sealed class QuickTapWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_quick_click_on_the_caution_notices_OK_goes_through_the_first_time()
+    public void A_quick_click_on_the_caution_notices_OK_goes_through_the_first_time_every_time()
     {
         WindowGuard.RequireDisplay();
-        using var app = ComposedApp.Start(_dir, "Zuv quick tap", 1 / 30f);
-        app.Until(() => AppController.Instance?.UI.Caution.SceneObject.ActiveInHierarchy == true, "the caution notice never showed");
-        SceneObject? ok = null;
-        app.Until(() => (ok = app.World.AllObjects().FirstOrDefault(o => o.Name == "btn_CautionOK" && o.ActiveInHierarchy)) != null, "the notice's button never showed");
-        app.Host.RunFrames(30);
-        var (x, y) = ScreenPoint(app.Host, ok!);
-        Xdotool("mousemove", x.ToString(), y.ToString());
-        app.Host.RunFrames(2);
-        Xdotool("click", "1");
-        app.Host.RunFrames(3);
-        app.Until(() => AppController.Instance.CurrentState is AppController.ScanState, "the quick click on OK was lost: scanning never started", seconds: 15);
+        // Each round is a fresh start (the notice's OK acts once), with one quick click only.
+        for (int round = 1; round <= 3; round++)
+        {
+            using var app = ComposedApp.Start(Path.Combine(_dir, "round" + round), "Zuv quick tap", 1 / 30f);
+            app.Until(() => AppController.Instance?.UI.Caution.SceneObject.ActiveInHierarchy == true, "the caution notice never showed");
+            SceneObject? ok = null;
+            app.Until(() => (ok = app.World.AllObjects().FirstOrDefault(o => o.Name == "btn_CautionOK" && o.ActiveInHierarchy)) != null, "the notice's button never showed");
+            app.Host.RunFrames(30);
+            var (x, y) = ScreenPoint(app.Host, ok!);
+            Xdotool("mousemove", x.ToString(), y.ToString());
+            app.Host.RunFrames(2);
+            Xdotool("click", "1");
+            app.Host.RunFrames(3);
+            app.Until(() => AppController.Instance.CurrentState is AppController.ScanState, $"round {round}: the quick click on OK was lost, scanning never started", seconds: 15);
+        }
     }
 }
