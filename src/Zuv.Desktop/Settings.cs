@@ -73,7 +73,10 @@ public sealed class Settings : global::Zuv.Demo.IDemoSettings
     /// to hand to the program's world.</summary>
     public DevicePlatform CreatePlatform()
     {
+        // The program's own version, not the entry assembly's: a test host composing the program has its own.
+        var own = typeof(Settings).Assembly.GetName().Version;
         var platform = new DevicePlatform();
+        if (own is not null) platform.AppVersion = $"{own.Major}.{own.Minor}.{Math.Max(0, own.Build)}";
         using (platform.Enter()) Apply();
         return platform;
     }

@@ -36,6 +36,21 @@ public class SettingsTests
         }
     }
 
+    [Fact]
+    public void The_program_s_platform_carries_the_program_s_own_version_whatever_process_hosts_it()
+    {
+        // Under the test host the entry assembly is the host's, with a version of its own.
+        var dir = Directory.CreateTempSubdirectory("zuv-settings-").FullName;
+        try
+        {
+            var platform = new Settings { DataFolder = dir }.CreatePlatform();
+            var own = typeof(Settings).Assembly.GetName().Version!;
+            Assert.Equal($"{own.Major}.{own.Minor}.{own.Build}", platform.AppVersion);
+            Assert.StartsWith("Zuv " + platform.AppVersion, CommandLine.Version);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     const string Font = "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf";
 
     /// <summary>Every setting as the user meets it: its default as --help shows it, what it accepts,

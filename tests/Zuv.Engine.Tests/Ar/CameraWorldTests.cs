@@ -27,6 +27,9 @@ public class CameraWorldTests : IDisposable
                 case "extended-off": _s.Room.ExtendedTracking = false; break;
                 case "turn-around": _s.Room.Turn(180, 0); break;
                 case "close-up": _s.Room.Move(0.9f); break;
+                // The picture still on screen, its centre pushed out of the middle, where the recogniser looks.
+                case "tilt-down": _s.Room.Turn(0, -22); break;
+                case "overview": _s.Room.LookOver(); break;
                 default: throw new ArgumentException(step);
             }
             _s.Step();
@@ -42,6 +45,9 @@ public class CameraWorldTests : IDisposable
     [InlineData("flyer away", "")]
     [InlineData("poster turn-around", "NoPose -> Tracked|Tracked -> NoPose")]
     [InlineData("poster close-up", "NoPose -> Tracked|Tracked -> Limited")]
+    [InlineData("poster tilt-down", "NoPose -> Tracked|Tracked -> NoPose")]
+    [InlineData("overview", "")]
+    [InlineData("poster overview poster", "NoPose -> Tracked|Tracked -> NoPose|NoPose -> Tracked")]
     [InlineData("extended-on poster away", "NoPose -> Tracked|Tracked -> ExtendedTracked")]
     [InlineData("extended-on poster-limited away poster", "NoPose -> Limited|Limited -> ExtendedTracked|ExtendedTracked -> Tracked")]
     [InlineData("extended-on poster away extended-off", "NoPose -> Tracked|Tracked -> ExtendedTracked|ExtendedTracked -> NoPose")]
@@ -160,6 +166,10 @@ public class CameraWorldTests : IDisposable
     public void The_window_keys_pick_pictures_look_away_and_switch_quality_and_extended_tracking()
     {
         new SceneObject(_s.World, "keys").AddComponent<CameraWorldKeys>();
+        _s.Step();
+        // The keys start the camera looking over the wall: moved from the start pose, nothing seen.
+        Assert.NotEqual(Vector3.Zero, _s.Room.CameraTransform!.Position);
+        Assert.Null(_s.Room.InView);
         _s.Press(Key.Digit1);
         _s.Step();
         Assert.Equal("poster", _s.Room.InView);
