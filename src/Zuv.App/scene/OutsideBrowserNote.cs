@@ -33,6 +33,8 @@ public sealed class OutsideBrowserNote : Component
         if (view.ShowFailures == _failuresSaid) return;
         _failuresSaid = view.ShowFailures;
         if (!failed) return;
+        // No page loaded came to set back and forward from the history.
+        Browser!.RefreshBrowserButtons();
         Dialogs.SetLabels("", "", "OK");
         Dialogs.ShowNotice(null, Localizer.GetString(AppConfig.StringTableName, "MSG_E_BROWSER_NOT_OPENED"), _ => { });
     }

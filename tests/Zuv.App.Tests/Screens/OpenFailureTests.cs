@@ -110,4 +110,19 @@ public sealed class OpenFailureTests : IDisposable
         Assert.Equal(Text("BROWSER_OPENED_OUTSIDE"), label.Text);
         Assert.Null(Dialogs.Shown);
     }
+
+    [Fact]
+    public void After_a_page_that_no_browser_took_the_back_button_still_follows_the_history()
+    {
+        var handed = new List<string>();
+        UseOpener("works", handed);
+        _app.Platform.WebViewFactory = () => new SystemBrowserWebView();
+        Assert.True(_app.UI.Browser.OpenWithUrl(Page, () => { }));
+        _app.Host.Step(3);
+        UseOpener("fails", handed);
+        _app.UI.Browser.WebView!.LoadUrl(Page + "2");
+        _app.Host.StepUntil(() => Dialogs.Shown != null, 300, "no notice for the second page");
+        Assert.True(_app.UI.Browser._BtnBack!.Interactable, "the back button stayed off after the failed page");
+        Assert.False(_app.UI.Browser._BtnForward!.Interactable);
+    }
 }
