@@ -82,8 +82,9 @@ public static class Program
         var gl = openGl.GetAwaiter().GetResult();
         if (!gl.Usable)
         {
+            // Refused either way: a demo or scene that failed has nothing to stop, but says why once.
             try { built.GetAwaiter().GetResult()?.Dispose(); }
-            catch (Exception) { } // refused either way: a demo or scene that failed has nothing to stop
+            catch (Exception e) { Log.Warning("[Program] the scene built beside the OpenGL check failed: " + e.Message); }
             return Refuse(DesktopCheck.NoOpenGlMessage);
         }
         if (gl.Software) Log.Info("[Program] OpenGL draws on the CPU (" + gl.Renderer + "): edges are not multisampled");
@@ -173,6 +174,10 @@ public static class Program
     /// the frame loop's thread (hooks that await resume on the frame loop).</summary>
     static Task<T> BuildAside<T>(World world, Func<T> build)
     {
+        // A thread of its own, not the pool (Task.Run) nor World.RunOutside: the build makes the world's
+        // synchronization context current on its thread, which must not stay behind on a pool thread that
+        // runs other work later; and RunOutside hands its result over in a frame, while the host waits for
+        // this build before its first frame.
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
         {

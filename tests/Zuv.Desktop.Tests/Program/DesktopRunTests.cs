@@ -134,6 +134,27 @@ public sealed class DesktopRunTests : IDisposable
     }
 
     [WindowFact]
+    public void A_fontconfig_that_never_answers_holds_the_start_no_longer_than_its_bound()
+    {
+        WindowGuard.RequireDisplay();
+        var bin = Directory.CreateDirectory(Path.Combine(_dir, "hung")).FullName;
+        var fcMatch = Path.Combine(bin, "fc-match");
+        File.WriteAllText(fcMatch, "#!/bin/sh\nexec sleep 120\n");
+        if (OperatingSystem.IsLinux()) File.SetUnixFileMode(fcMatch, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        var clock = Stopwatch.StartNew();
+        var r = ProgramProcess.Run(["--Frames=2", "--DataFolder=" + Data], new Dictionary<string, string?>
+        {
+            ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH"),
+        });
+
+        Assert.True(r.ExitCode == 0, r.Out + r.Err);
+        Assert.Contains(r.ErrLines, l => l.Contains("[FontLookup] fc-match did not answer within 10 s", StringComparison.Ordinal));
+        Assert.Equal("I [Program] end", r.OutLines[^1]);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(50), $"the start took {clock.Elapsed}");
+    }
+
+    [WindowFact]
     public void Without_a_usable_OpenGL_driver_it_names_the_package_and_exits_2()
     {
         WindowGuard.RequireDisplay();

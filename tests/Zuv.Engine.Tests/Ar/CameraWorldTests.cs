@@ -60,6 +60,21 @@ public class CameraWorldTests : IDisposable
     }
 
     [Fact]
+    public void The_render_draws_what_the_camera_saw_in_its_own_frame()
+    {
+        var world = _s.World;
+        var drawn = new List<TrackingStatus>();
+        void StepDrawing() => world.Step(_s.Host.FixedStep, render: () => drawn.Add(_s.Target.StatusOf("poster")));
+        _s.Room.LookAt("poster");
+        StepDrawing();
+        _s.Room.LookAway();
+        StepDrawing();
+
+        // Found and lost in the frames the camera looked, not a frame late.
+        Assert.Equal([TrackingStatus.Tracked, TrackingStatus.NoPose], drawn);
+    }
+
+    [Fact]
     public void Only_observed_targets_get_statuses()
     {
         Run("flyer");
