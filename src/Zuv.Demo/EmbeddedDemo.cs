@@ -72,7 +72,7 @@ public sealed class EmbeddedDemo : IDisposable
     /// Starts the demo for <paramref name="world"/>: serves <paramref name="folder"/>, points the app's
     /// configuration URL (of the world's platform) at it, takes the cipher key and vector and the fallback recognition keys from
     /// the demo's keys file where the settings give none, registers the demo's targets (their metadata
-    /// naming this server) behind the demo's key pair, and adds the camera world's window keys.
+    /// naming this server) behind the demo's key pair, and adds the camera world's window keys with the line that names them.
     /// </summary>
     public static EmbeddedDemo Start(World world, IDemoSettings settings, string? folder = null)
         => Start(world, settings, Prepare(settings.DemoPort, folder));
@@ -146,6 +146,7 @@ public sealed class EmbeddedDemo : IDisposable
             int targets = service.Register(prepared.Registry);
 
             new SceneObject(world, "CameraWorldKeys").AddComponent<CameraWorldKeys>();
+            DemoKeysHint.Add(world);
             var moved = server.Port == settings.DemoPort ? "" : $" (port {settings.DemoPort} was taken)";
             Log.Info($"[Demo] content server at {server.BaseUrl}{moved}, {targets} targets");
             return new EmbeddedDemo(server);

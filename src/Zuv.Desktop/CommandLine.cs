@@ -94,7 +94,8 @@ public static class CommandLine
         b.AppendLine("  cache  " + cacheFolder);
         b.AppendLine("  log    " + logFile + " (the one before is kept as " + Path.GetFileName(logFile) + ".1)");
         b.AppendLine();
-        b.AppendLine("Exit codes: 0 done, 2 a bad setting or a desktop that cannot run the program.");
+        b.AppendLine("Exit codes: 0 done, 2 a bad setting, a data folder or screenshot that cannot be written,");
+        b.AppendLine("or a desktop that cannot run the program.");
         return b.ToString();
     }
 }

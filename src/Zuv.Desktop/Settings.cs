@@ -39,6 +39,9 @@ public sealed class Settings : global::Zuv.Demo.IDemoSettings
     public string WifiBssid { get => Get(T.WifiBssid); set => Set(T.WifiBssid, value); }
     public double HttpIdleTimeoutSeconds { get => Get(T.HttpIdleTimeoutSeconds); set => Set(T.HttpIdleTimeoutSeconds, value); }
     public double HttpMaxBodyMegabytes { get => Get(T.HttpMaxBodyMegabytes); set => Set(T.HttpMaxBodyMegabytes, value); }
+    public double HttpMaxDocumentMegabytes { get => Get(T.HttpMaxDocumentMegabytes); set => Set(T.HttpMaxDocumentMegabytes, value); }
+    public double HttpMaxPictureMegabytes { get => Get(T.HttpMaxPictureMegabytes); set => Set(T.HttpMaxPictureMegabytes, value); }
+    public double HttpDocumentDeadlineSeconds { get => Get(T.HttpDocumentDeadlineSeconds); set => Set(T.HttpDocumentDeadlineSeconds, value); }
     public PermissionPolicy PermissionPolicy { get => Get(T.PermissionPolicy); set => Set(T.PermissionPolicy, value); }
     public string PicturesFolder { get => Get(T.PicturesFolder); set => Set(T.PicturesFolder, value); }
     public bool Demo { get => Get(T.Demo); set => Set(T.Demo, value); }
@@ -70,7 +73,10 @@ public sealed class Settings : global::Zuv.Demo.IDemoSettings
     /// to hand to the program's world.</summary>
     public DevicePlatform CreatePlatform()
     {
+        // The program's own version, not the entry assembly's: a test host composing the program has its own.
+        var own = typeof(Settings).Assembly.GetName().Version;
         var platform = new DevicePlatform();
+        if (own is not null) platform.AppVersion = $"{own.Major}.{own.Minor}.{Math.Max(0, own.Build)}";
         using (platform.Enter()) Apply();
         return platform;
     }

@@ -31,8 +31,9 @@ public abstract class Setting
     /// <summary>A switch: given alone on the command line, it means true.</summary>
     public virtual bool IsSwitch => false;
 
-    public bool Accepted(string raw) => TryRead(raw, out _);
-    internal abstract bool TryRead(string raw, out object value);
+    public bool Accepted(string raw) => TryRead(raw, out _, out _);
+    /// <summary>Reads a value; a refused one may come with <paramref name="why"/>, said before what is accepted.</summary>
+    internal abstract bool TryRead(string raw, out object value, out string? why);
     internal abstract object DefaultValue { get; }
     /// <summary>Hands a value of this setting to the platform entered on this flow; nothing for a setting of the program.</summary>
     internal abstract void ToWorld(object value);
@@ -43,13 +44,18 @@ public sealed class Setting<T> : Setting where T : notnull
 {
     readonly Func<string, (bool Ok, T Value)> _read;
     readonly Action<T>? _toWorld;
+    readonly Func<T, string?>? _place;
 
-    internal Setting(string name, T @default, string meaning, string accepts, Func<string, (bool, T)> read, Action<T>? toWorld = null, string? defaultText = null)
+    /// <param name="place">For a value read: why the place it names cannot be used ("" to say only what is
+    /// accepted), or null when it can.</param>
+    internal Setting(string name, T @default, string meaning, string accepts, Func<string, (bool, T)> read, Action<T>? toWorld = null,
+        string? defaultText = null, Func<T, string?>? place = null)
         : base(name, meaning, accepts, defaultText)
     {
         Default = @default;
         _read = read;
         _toWorld = toWorld;
+        _place = place;
     }
 
     public T Default { get; }
@@ -63,23 +69,24 @@ public sealed class Setting<T> : Setting where T : notnull
 
     public override bool IsSwitch => typeof(T) == typeof(bool);
 
-    public bool TryRead(string raw, out T value)
+    public bool TryRead(string raw, out T value, out string? why)
     {
         var (ok, v) = _read(raw);
+        why = ok ? _place?.Invoke(v) : null;
+        ok = ok && why is null;
         value = ok ? v : Default;
         return ok;
     }
 
-    internal override bool TryRead(string raw, out object value)
+    internal override bool TryRead(string raw, out object value, out string? why)
     {
-        bool ok = TryRead(raw, out T v);
+        bool ok = TryRead(raw, out T v, out why);
         value = v;
         return ok;
     }
 
     internal override object DefaultValue => Default;
     internal override void ToWorld(object value) => _toWorld?.Invoke((T)value);
-    public bool HasWorldPlace => _toWorld != null;
 }
 
 /// <summary>
@@ -124,7 +131,19 @@ public static class SettingsTable
     static Setting<string> Checked(string name, string meaning, string accepts, Func<string, bool> ok, Action<string>? toWorld = null)
         => Add(new Setting<string>(name, "", meaning, accepts, v => string.IsNullOrWhiteSpace(v) || ok(v) ? Yes(v) : No<string>(), toWorld));
 
+    /// <summary>One of an enumeration's names, in any case; <paramref name="join"/> sets them apart in words (the last by " or " when it is that).</summary>
+    static Setting<TEnum> Choice<TEnum>(string name, TEnum @default, string meaning, string join, Action<TEnum>? toWorld = null) where TEnum : struct, Enum
+    {
+        var names = Enum.GetNames<TEnum>();
+        var accepts = join == " or " && names.Length > 1 ? string.Join(", ", names[..^1]) + " or " + names[^1] : string.Join(join, names);
+        return Add(new Setting<TEnum>(name, @default, meaning, accepts,
+            v => names.FirstOrDefault(n => n.Equals(v.Trim(), StringComparison.OrdinalIgnoreCase)) is { } n ? Yes(Enum.Parse<TEnum>(n)) : No<TEnum>(),
+            toWorld));
+    }
+
     static readonly string[] Reachabilities = ["none", "mobile", "lan"];
+    // The formats raylib writes a picture in, by its extension.
+    static readonly string[] ScreenshotExtensions = [".png", ".jpg", ".jpeg", ".bmp"];
     const double Megabyte = 1024 * 1024;
 
     public static readonly Setting<bool> Demo =
@@ -162,12 +181,19 @@ public static class SettingsTable
     public static readonly Setting<double> HttpIdleTimeoutSeconds = Positive("HttpIdleTimeoutSeconds", WebRequest.DefaultIdleTimeout.TotalSeconds, "seconds",
         "a request that receives nothing this long fails", WebRequest.SetIdleTimeoutSeconds);
     public static readonly Setting<double> HttpMaxBodyMegabytes = Positive("HttpMaxBodyMegabytes", WebRequest.DefaultMaxBodyBytes / Megabyte, "megabytes",
-        "the largest body a request takes, counted after decompression; a larger one fails as too large",
+        "the largest content file a request takes, counted after decompression; a larger one fails as too large",
         v => WebRequest.MaxBodyBytes = (long)Math.Clamp(v * Megabyte, 1, long.MaxValue));
-    public static readonly Setting<PermissionPolicy> PermissionPolicy = Add(new Setting<PermissionPolicy>("PermissionPolicy", Engine.Device.PermissionPolicy.Ask,
-        "how camera and photo permissions are answered (Ask: a prompt in the window)", string.Join(", ", Enum.GetNames<PermissionPolicy>()),
-        v => Enum.GetNames<PermissionPolicy>().FirstOrDefault(n => n.Equals(v.Trim(), StringComparison.OrdinalIgnoreCase)) is { } name ? Yes(Enum.Parse<PermissionPolicy>(name)) : No<PermissionPolicy>(),
-        v => Permissions.Policy = v));
+    public static readonly Setting<double> HttpMaxDocumentMegabytes = Positive("HttpMaxDocumentMegabytes", WebRequest.DefaultMaxDocumentBytes / Megabyte, "megabytes",
+        "the largest document held in memory (the configuration, a target's document), counted after decompression; a larger one fails as too large",
+        v => WebRequest.MaxDocumentBytes = (long)Math.Clamp(v * Megabyte, 1, long.MaxValue));
+    public static readonly Setting<double> HttpMaxPictureMegabytes = Positive("HttpMaxPictureMegabytes", WebRequest.DefaultMaxPictureBytes / Megabyte, "megabytes",
+        "the largest picture held in memory (the caution picture), counted after decompression; a larger one fails as too large",
+        v => WebRequest.MaxPictureBytes = (long)Math.Clamp(v * Megabyte, 1, long.MaxValue));
+    public static readonly Setting<double> HttpDocumentDeadlineSeconds = Positive("HttpDocumentDeadlineSeconds", WebRequest.DefaultDocumentDeadlineSeconds, "seconds",
+        "a document or picture held in memory that has not come whole in this time fails (content files have no such deadline)",
+        WebRequest.SetDocumentDeadlineSeconds);
+    public static readonly Setting<PermissionPolicy> PermissionPolicy = Choice("PermissionPolicy", Engine.Device.PermissionPolicy.Ask,
+        "how camera and photo permissions are answered (Ask: a prompt in the window)", ", ", v => Permissions.Policy = v);
     public static readonly Setting<string> PicturesFolder = Folder("PicturesFolder", "where saved photos go", "the desktop's Pictures folder",
         v => Gallery.PicturesFolderOverride = string.IsNullOrWhiteSpace(v) ? null : v);
     public static readonly Setting<int> WindowWidth = Whole("WindowWidth", 0, 100, 10000, "width of the first window in pixels", "phone-shaped, fitted to the screen");
@@ -175,7 +201,15 @@ public static class SettingsTable
     public static readonly Setting<string> FontPath = Checked("FontPath", "the UI font (.ttf, .otf or .ttc); empty asks fontconfig for a Japanese face",
         "the path of an existing font file", File.Exists);
     public static readonly Setting<int> Frames = Whole("Frames", 0, 0, int.MaxValue, "run that many frames, then quit (0 runs until the window is closed)");
-    public static readonly Setting<string> Screenshot = Text("Screenshot", "a PNG written of the last frame when Frames is set");
+    public static readonly Setting<string> Screenshot = Add(new Setting<string>("Screenshot", "",
+        "a picture of the last frame when Frames is set, written as PNG, JPEG or BMP as its extension says",
+        "a .png, .jpg or .bmp file (or .jpeg) in a folder that can be written", Yes,
+        place: v => string.IsNullOrWhiteSpace(v) ? null
+            : Directory.Exists(v) ? Path.GetFullPath(v) + " is a folder"
+            : !ScreenshotExtensions.Contains(Path.GetExtension(v), StringComparer.OrdinalIgnoreCase) ? ""
+            : Places.FileProblem(v)));
+    public static readonly Setting<Engine.Logging.LogLevel> TerminalLogLevel = Choice("TerminalLogLevel", Engine.Logging.LogLevel.Warning,
+        "the least level of the log lines the terminal shows beside the program's own (the log file keeps every line)", " or ");
     public static readonly Setting<string> LookAt = Checked("LookAt", "demo only: the camera looks at the N-th picture (N), or after S seconds (N@S), as the key N does",
         "N or N@S (N from 1, S seconds from 0)", v => global::Zuv.Demo.LookAtScript.TryParse(v, out _, out _));
 
@@ -203,9 +237,10 @@ public static class SettingsTable
                 break;
             }
             var raw = child.Value ?? "";
-            if (!setting.TryRead(raw, out var value))
+            if (!setting.TryRead(raw, out var value, out var why))
             {
-                problem = $"Bad setting {Settings.Section}:{setting.Name}={Shown(raw)}: accepted values: {setting.Accepts}.";
+                var reason = string.IsNullOrEmpty(why) ? "" : why + "; ";
+                problem = $"Bad setting {Settings.Section}:{setting.Name}={Shown(raw)}: {reason}accepted values: {setting.Accepts}.";
                 break;
             }
             settings.Give(setting, value);
@@ -220,9 +255,11 @@ public static class SettingsTable
         return problem;
     }
 
-    /// <summary>A value as it appears in the message: quoted when it is empty or has spaces, cut when long.</summary>
+    /// <summary>A value as it appears in the message: a URL masked as logged URLs are (no password or
+    /// query value), quoted when it is empty or has spaces, cut when long.</summary>
     static string Shown(string value)
     {
+        if (value.Contains("://", StringComparison.Ordinal)) value = UrlMask.ForLog(value);
         var text = value.Length > 80 ? value[..80] + "..." : value;
         return text.Length == 0 || text.Any(char.IsWhiteSpace) ? "\"" + text + "\"" : text;
     }

@@ -48,6 +48,7 @@ public sealed unsafe class RaylibHost : IDisposable
         // A window fitted to the monitor opens hidden: the monitor is known only once the window is up.
         if (fit) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
+        MouseButtonEvents.Prepare();
         // What raylib and GLFW said while the window opened goes with a failure: it names the cause.
         using (var opening = Log.Capture())
         using (DisplayHold.Wait(DisplayWait))
@@ -68,6 +69,7 @@ public sealed unsafe class RaylibHost : IDisposable
             FitToMonitor();
             RL.ClearWindowState(ConfigFlags.HiddenWindow);
         }
+        MouseButtonEvents.Install();
         SetIcon(_options.IconPath);
         RL.SetExitKey(KeyboardKey.Null);
         _activeFps = _options.FollowMonitor ? MonitorFps() : _options.TargetFps;
@@ -266,7 +268,9 @@ public sealed unsafe class RaylibHost : IDisposable
         finally { RL.UnloadImage(image); }
     }
 
-    /// <summary>Writes the drawn screen to a PNG file. Call it in the end-of-frame phase.</summary>
+    /// <summary>Writes the drawn screen to a file in the format its extension names (.png, .jpg or .jpeg, .bmp),
+    /// making its folder when missing; a file that cannot be written throws an <see cref="IOException"/>.
+    /// Call it in the end-of-frame phase.</summary>
     public void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
@@ -279,7 +283,7 @@ public sealed unsafe class RaylibHost : IDisposable
         finally { RL.UnloadImage(image); }
     }
 
-    /// <summary>Runs one more frame and saves its picture to a PNG file before the swap.</summary>
+    /// <summary>Runs one more frame and saves its picture to a file before the swap (see <see cref="SaveScreenshot"/>).</summary>
     public void RunFrameAndSaveScreenshot(string path)
     {
         Exception? failure = null;

@@ -36,6 +36,21 @@ public class SettingsTests
         }
     }
 
+    [Fact]
+    public void The_program_s_platform_carries_the_program_s_own_version_whatever_process_hosts_it()
+    {
+        // Under the test host the entry assembly is the host's, with a version of its own.
+        var dir = Directory.CreateTempSubdirectory("zuv-settings-").FullName;
+        try
+        {
+            var platform = new Settings { DataFolder = dir }.CreatePlatform();
+            var own = typeof(Settings).Assembly.GetName().Version!;
+            Assert.Equal($"{own.Major}.{own.Minor}.{own.Build}", platform.AppVersion);
+            Assert.StartsWith("Zuv " + platform.AppVersion, CommandLine.Version);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     const string Font = "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf";
 
     /// <summary>Every setting as the user meets it: its default as --help shows it, what it accepts,
@@ -56,13 +71,17 @@ public class SettingsTests
         { "WifiBssid", "", "any text", "12:34:56:78:9a:bc", "12:34:56:78:9a:bc", null },
         { "HttpIdleTimeoutSeconds", "60", "a number of seconds above 0", "2.5", 2.5, "0" },
         { "HttpMaxBodyMegabytes", "512", "a number of megabytes above 0", "0.5", 0.5, "-1" },
+        { "HttpMaxDocumentMegabytes", "8", "a number of megabytes above 0", "2", 2.0, "0" },
+        { "HttpMaxPictureMegabytes", "32", "a number of megabytes above 0", "64", 64.0, "NaN" },
+        { "HttpDocumentDeadlineSeconds", "90", "a number of seconds above 0", "30", 30.0, "-Infinity" },
         { "PermissionPolicy", "Ask", "Ask, Granted, Denied, DeniedForGood", "granted", PermissionPolicy.Granted, "Maybe" },
         { "PicturesFolder", "the desktop's Pictures folder", "a folder path (not a file)", "/tmp/zuv-pictures", "/tmp/zuv-pictures", Font },
         { "WindowWidth", "phone-shaped, fitted to the screen", "a whole number from 100 to 10000", "800", 800, "99" },
         { "WindowHeight", "at most 90% of the screen", "a whole number from 100 to 10000", "600", 600, "10001" },
         { "FontPath", "", "the path of an existing font file", Font, Font, "/no/such/font.ttf" },
         { "Frames", "0", "a whole number, 0 or more", "3", 3, "-1" },
-        { "Screenshot", "", "any text", "shot.png", "shot.png", null },
+        { "Screenshot", "", "a .png, .jpg or .bmp file (or .jpeg) in a folder that can be written", "shot.png", "shot.png", "shot.tiff" },
+        { "TerminalLogLevel", "Warning", "Info, Warning or Error", "error", Zuv.Engine.Logging.LogLevel.Error, "Debug" },
         { "LookAt", "", "N or N@S (N from 1, S seconds from 0)", "2@1.5", "2@1.5", "0" },
     };
 
@@ -117,6 +136,13 @@ public class SettingsTests
         { "HttpMaxBodyMegabytes", null, p => p.HttpMaxBodyBytes, 512L * 1024 * 1024 },
         { "HttpMaxBodyMegabytes", "0.5", p => p.HttpMaxBodyBytes, 512L * 1024 },
         { "HttpMaxBodyMegabytes", "1e308", p => p.HttpMaxBodyBytes, long.MaxValue },
+        { "HttpMaxDocumentMegabytes", null, p => p.HttpMaxDocumentBytes, 8L * 1024 * 1024 },
+        { "HttpMaxDocumentMegabytes", "0.25", p => p.HttpMaxDocumentBytes, 256L * 1024 },
+        { "HttpMaxPictureMegabytes", null, p => p.HttpMaxPictureBytes, 32L * 1024 * 1024 },
+        { "HttpMaxPictureMegabytes", "1e308", p => p.HttpMaxPictureBytes, long.MaxValue },
+        { "HttpDocumentDeadlineSeconds", null, p => p.HttpDocumentDeadline, TimeSpan.FromSeconds(90) },
+        { "HttpDocumentDeadlineSeconds", "0.5", p => p.HttpDocumentDeadline, TimeSpan.FromSeconds(0.5) },
+        { "HttpDocumentDeadlineSeconds", "1e308", p => p.HttpDocumentDeadline, TimeSpan.FromDays(1) },
         { "PermissionPolicy", null, p => p.PermissionPolicy, PermissionPolicy.Ask },
         { "PermissionPolicy", "deniedforgood", p => p.PermissionPolicy, PermissionPolicy.DeniedForGood },
         { "PicturesFolder", "/tmp/zuv-pictures", p => p.PicturesFolderOverride, "/tmp/zuv-pictures" },
@@ -139,7 +165,7 @@ public class SettingsTests
     [InlineData("0", "Bad setting Zuv:HttpIdleTimeoutSeconds=0: accepted values: a number of seconds above 0.")]
     [InlineData("-3", "Bad setting Zuv:HttpIdleTimeoutSeconds=-3: accepted values: a number of seconds above 0.")]
     [InlineData("Infinity", "Bad setting Zuv:HttpIdleTimeoutSeconds=Infinity: accepted values: a number of seconds above 0.")]
-    public void A_bad_value_is_refused_when_read_and_never_reaches_the_world(string idle, string line)
+    public void A_bad_idle_time_out_is_refused_when_read_with_its_one_line(string idle, string line)
     {
         var e = Assert.Throws<ArgumentException>(() => Settings.From(One("HttpIdleTimeoutSeconds", idle)));
         Assert.StartsWith(line, e.Message);

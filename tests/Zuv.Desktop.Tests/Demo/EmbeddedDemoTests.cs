@@ -28,6 +28,7 @@ public sealed class EmbeddedDemoTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         _taken.Stop();
         RecognitionService.Of(_host.World).Clear();
         AppConfig.APP_CONFIG_URL = AppConfig.VF_ACCESS_KEY = AppConfig.VF_SECRET_KEY = "";

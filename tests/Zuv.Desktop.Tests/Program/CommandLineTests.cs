@@ -27,6 +27,10 @@ public sealed class CommandLineTests : IDisposable
         { ["--HttpIdleTimeoutSeconds=0"], "Zuv:HttpIdleTimeoutSeconds=0", "above 0" },
         { ["--HttpMaxBodyMegabytes=-1"], "Zuv:HttpMaxBodyMegabytes=-1", "a number of megabytes above 0" },
         { ["--ConfigUrl=ftp://host/appconfig.json"], "Zuv:ConfigUrl=ftp://host/appconfig.json", "an http or https URL" },
+        { ["--Zuv:ConfigUrl=ftp://u:PASSW@host/x?key=KEY"], "Zuv:ConfigUrl=ftp://***@host/x?key=***", "an http or https URL" },
+        { ["--HttpMaxDocumentMegabytes=0"], "Zuv:HttpMaxDocumentMegabytes=0", "a number of megabytes above 0" },
+        { ["--HttpMaxPictureMegabytes=NaN"], "Zuv:HttpMaxPictureMegabytes=NaN", "a number of megabytes above 0" },
+        { ["--HttpDocumentDeadlineSeconds=-2"], "Zuv:HttpDocumentDeadlineSeconds=-2", "a number of seconds above 0" },
         { ["--Zuv:Colour=red"], "Zuv:Colour", "known settings: Demo, DemoPort" },
         { ["--Frames"], "Frames needs a value", "a whole number, 0 or more" },
         { ["--Frames", "--Demo"], "Frames needs a value", "a whole number, 0 or more" },
@@ -44,6 +48,7 @@ public sealed class CommandLineTests : IDisposable
         var line = Assert.Single(r.ErrLines);
         Assert.Contains(names, line);
         Assert.Contains(accepts, line);
+        Assert.DoesNotContain("PASSW", line);
         Assert.Empty(r.Out);
     }
 
@@ -60,6 +65,63 @@ public sealed class CommandLineTests : IDisposable
         r = ProgramProcess.Run([], env);
         Assert.Equal(2, r.ExitCode);
         Assert.StartsWith("Unknown setting Zuv:COLOUR;", Assert.Single(r.ErrLines));
+    }
+
+    /// <summary>Screenshot places that cannot be written, as a path under the test's folder (a leading
+    /// "/" keeps the path as it is): each is refused before any window, naming the setting.</summary>
+    public static TheoryData<string, string> BadScreenshots => new()
+    {
+        { "shot", "Zuv:Screenshot=" },
+        { "shot.gif", "Zuv:Screenshot=" },
+        { "folder.png", "is a folder" },
+        { "", "is a folder" },
+        { "a-file/shot.png", "is a file" },
+        { "/proc/zuv-shot.png", "nothing can be made in /proc" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScreenshots))]
+    public void A_screenshot_that_cannot_be_written_is_refused_at_start_in_one_line_with_exit_code_2(string place, string says)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "folder.png"));
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "not a folder");
+        var path = place.StartsWith('/') ? place : Path.Combine(_dir, place);
+        var r = ProgramProcess.Run(["--Frames=3", "--Screenshot=" + path, "--DataFolder=" + Path.Combine(_dir, "data")], NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.ErrLines);
+        Assert.StartsWith("Bad setting Zuv:Screenshot=", line);
+        Assert.Contains(says, line);
+        Assert.Contains(".png, .jpg or .bmp", line);
+        Assert.Empty(r.Out);
+    }
+
+    /// <summary>Data folders the program cannot write, given as a setting or found from XDG_DATA_HOME (a leading
+    /// "/" keeps the path as it is, else it is under the test's folder); root ignores permission bits, so
+    /// these are places no user can write.</summary>
+    public static TheoryData<string, string, string> UnwritableDataFolders => new()
+    {
+        { "setting", "/proc/zuv-data", "/proc/zuv-data" },
+        { "setting", "a-file/data", "a-file/data" },
+        { "XDG_DATA_HOME", "/proc", "/proc/zuv" },
+        { "XDG_DATA_HOME", "a-file", "a-file/zuv" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableDataFolders))]
+    public void A_data_folder_that_cannot_be_written_is_refused_at_start_naming_it_with_exit_code_2(string given, string place, string folder)
+    {
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "not a folder");
+        string Full(string p) => p.StartsWith('/') ? p : Path.Combine(_dir, p);
+        var env = new Dictionary<string, string?>(NoDisplay);
+        var args = new List<string>();
+        if (given == "setting") args.Add("--DataFolder=" + Full(place));
+        else env["XDG_DATA_HOME"] = Full(place);
+        var r = ProgramProcess.Run(args, env);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.ErrLines);
+        Assert.StartsWith($"The data folder {Full(folder)} cannot be written", line);
+        Assert.Contains("DataFolder", line[20..]);
+        Assert.Empty(r.Out);
     }
 
     [Theory]

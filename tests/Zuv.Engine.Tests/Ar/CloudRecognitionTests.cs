@@ -3,9 +3,11 @@ using Zuv.Engine.Logging;
 
 namespace Zuv.Engine.Tests.Ar;
 
-public class CloudRecognitionTests
+public class CloudRecognitionTests : IDisposable
 {
     readonly ArScene _s = new();
+
+    public void Dispose() => _s.Dispose();
 
     // At 60 frames a second the default 300 ms latency ends 18 frames after the first frame that sees the target.
     const int LatencyFrames = 18;
@@ -218,6 +220,7 @@ public class CloudRecognitionTests
     [Fact]
     public void A_failing_handler_is_logged_and_the_others_still_hear_the_event()
     {
+        _s.Host.ExpectError("handler broke"); // the throwing handler is the case
         _s.Cloud.Initialized += _ => throw new InvalidOperationException("handler broke");
         var late = new List<string>();
         _s.Cloud.Initialized += _ => late.Add("late handler");

@@ -8,9 +8,11 @@ using Zuv.Engine.Ui;
 
 namespace Zuv.Engine.Tests.Device;
 
-public class DialogTests
+public class DialogTests : IDisposable
 {
     readonly HeadlessHost _host = new(screenWidth: 1080, screenHeight: 1920);
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Labels_set_together_hold_for_later_dialogs()
@@ -63,6 +65,7 @@ public class DialogTests
     [Fact]
     public void A_callback_that_throws_is_logged_and_the_next_dialog_still_opens()
     {
+        _host.ExpectError("InvalidOperationException: boom"); // the throwing callback is the case
         Dialogs.ShowNotice(null, "first", _ => throw new InvalidOperationException("boom"));
         Dialogs.ShowNotice(null, "second", null);
         using var cap = Log.Capture();

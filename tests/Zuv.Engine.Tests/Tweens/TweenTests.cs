@@ -7,10 +7,12 @@ using Zuv.Engine.Ui;
 
 namespace Zuv.Engine.Tests.Tweens;
 
-public class TweenTests
+public class TweenTests : IDisposable
 {
     // 0.25 s frames keep the numbers readable.
     readonly HeadlessHost _host = new(fixedStep: 0.25f);
+
+    public void Dispose() => _host.Dispose();
 
     SceneObject Obj(string name = "obj", bool ui = false) => new(_host.World, name, ui: ui);
 
@@ -185,6 +187,7 @@ public class TweenTests
     {
         var o = Obj();
         using var cap = Zuv.Engine.Logging.Log.Capture();
+        _host.ExpectError("InvalidOperationException: boom"); // the throwing completion is the case
         Tween.Value(0, 1, 0, _ => { }).OnComplete(() => throw new InvalidOperationException("boom"));
         Tween.LocalMove(o.Transform, Vector3.UnitX, 0.25f);
         _host.Step();
