@@ -42,6 +42,25 @@ public abstract class DownloadPair : IPair, IDisposable
     public string BaselineName => "HttpClient";
     public IReadOnlyList<Side> OtherBaselines => [new Side("curl --parallel", RunCurl)];
 
+    /// <summary>
+    /// Keeps the first warning, to say why a fetch failed. The lines are made as the app makes them
+    /// but kept nowhere: a capture holding every line would add its own list to the project's figure.
+    /// </summary>
+    sealed class FirstWarning : Zuv.Engine.Logging.ILogSink
+    {
+        static readonly FirstWarning Sink = new();
+        static string? _text;
+        static FirstWarning() => Zuv.Engine.Logging.Log.AddSink(Sink);
+
+        public static string? Text => Volatile.Read(ref _text);
+        public static void Clear() => Volatile.Write(ref _text, null);
+
+        public void Write(in Zuv.Engine.Logging.LogEntry entry)
+        {
+            if (entry.Level != Zuv.Engine.Logging.LogLevel.Info) Interlocked.CompareExchange(ref _text, entry.Text, null);
+        }
+    }
+
     static string Size(int bytes) => bytes >= 1 << 20 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";
 
     void Open()
@@ -70,7 +89,7 @@ public abstract class DownloadPair : IPair, IDisposable
         Open();
         var dir = FreshFolder();
         _host!.World.MakeCurrent();
-        using var log = Zuv.Engine.Logging.Log.Capture();
+        FirstWarning.Clear();
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         var sw = Stopwatch.StartNew();
         var progress = new MyProgress();
@@ -81,7 +100,7 @@ public abstract class DownloadPair : IPair, IDisposable
         StepUntil(_host, () => tasks.All(t => t.IsCompleted));
         double ms = sw.Elapsed.TotalMilliseconds;
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
-        if (tasks.Any(t => !t.Result)) throw new InvalidOperationException("a fetch failed: " + log.Warnings.FirstOrDefault());
+        if (tasks.Any(t => !t.Result)) throw new InvalidOperationException("a fetch failed: " + FirstWarning.Text);
         Check(dir);
         Directory.Delete(dir, recursive: true);
         return new Figure(ms, "ms") { Extras = [PerRequest(allocated)] };
