@@ -110,11 +110,19 @@ public abstract class DownloadPair : IPair, IDisposable
     {
         Open();
         var dir = FreshFolder();
+        // As in a program of its own: the world made on this thread left its context here, and a
+        // fetch that ended on this thread would queue its last step to a frame loop that is not running.
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         var sw = Stopwatch.StartNew();
-        var tasks = new Task[_count];
-        for (int i = 0; i < _count; i++) tasks[i] = Fetch(_client!, _server!.Url(i), Path.Combine(dir, $"f{i}.bin"));
-        Task.WhenAll(tasks).GetAwaiter().GetResult();
+        try
+        {
+            var tasks = new Task[_count];
+            for (int i = 0; i < _count; i++) tasks[i] = Fetch(_client!, _server!.Url(i), Path.Combine(dir, $"f{i}.bin"));
+            Task.WhenAll(tasks).GetAwaiter().GetResult();
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(context); }
         double ms = sw.Elapsed.TotalMilliseconds;
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         Check(dir);
@@ -126,8 +134,9 @@ public abstract class DownloadPair : IPair, IDisposable
     {
         using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
-        await using var file = File.Create(path);
-        await response.Content.CopyToAsync(file).ConfigureAwait(false);
+        var file = File.Create(path);
+        await using (file.ConfigureAwait(false))
+            await response.Content.CopyToAsync(file).ConfigureAwait(false);
     }
 
     Figure RunCurl()
