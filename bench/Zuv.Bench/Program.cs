@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && Pairs.LargeFetch.Command == args[0]) return Pairs.LargeFetch.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && Pairs.HostileRun.Command == args[0]) return Pairs.HostileRun.Run(args.Skip(1).ToArray());
 
         int rounds = 7;
         var names = new List<string>();

@@ -7,27 +7,35 @@ using Zuv.Engine.Scene;
 
 namespace Zuv.Demo;
 
-/// <summary>What the demo takes from the program's settings: its port, and the keys the settings give.</summary>
+/// <summary>What the demo takes from the program's settings: its port; and what it gives them back: its
+/// own values for the settings they leave empty, which the settings hand to the world.</summary>
 public interface IDemoSettings
 {
     int DemoPort { get; }
-    string AesKey { get; }
-    string AesIv { get; }
-    string AccessKey { get; }
-    string SecretKey { get; }
-    /// <summary>"none", "mobile" or "lan"; empty: the demo counts the network as reachable over the local network.</summary>
-    string Reachability { get; }
+    /// <summary>The demo's values by setting name (ConfigUrl, AesKey, AesIv, AccessKey, SecretKey, WifiSsid,
+    /// Reachability), for the settings left empty; called on the world's thread with its platform entered.</summary>
+    void TakeDemoValues(IReadOnlyDictionary<string, string> values);
 }
 
-/// <summary>The demo's settings on their own (the headless harness, tests).</summary>
+/// <summary>The demo's settings on their own (the headless harness, tests): none given, so every value
+/// of the demo is taken but a Wi-Fi network the world already has.</summary>
 public sealed record DemoSettings : IDemoSettings
 {
     public int DemoPort { get; init; } = DemoContentServer.DefaultPort;
-    public string AesKey { get; init; } = "";
-    public string AesIv { get; init; } = "";
-    public string AccessKey { get; init; } = "";
-    public string SecretKey { get; init; } = "";
-    public string Reachability { get; init; } = "";
+
+    public void TakeDemoValues(IReadOnlyDictionary<string, string> values)
+    {
+        string Of(string name) => values.TryGetValue(name, out var v) ? v : "";
+        AppConfig.APP_CONFIG_URL = Of("ConfigUrl");
+        Hox.CipherUtil.AES_Key_256 = Of("AesKey");
+        Hox.CipherUtil.AES_IV_256 = Of("AesIv");
+        AppConfig.VF_ACCESS_KEY = Of("AccessKey");
+        AppConfig.VF_SECRET_KEY = Of("SecretKey");
+        // A network the harness's set-up names is kept.
+        if (Of("WifiSsid") is { Length: > 0 } ssid && string.IsNullOrEmpty(WiFiSupport.SsidOverride) && string.IsNullOrEmpty(WiFiSupport.BssidOverride))
+            WiFiSupport.SsidOverride = ssid;
+        Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
 }
 
 /// <summary>
@@ -64,7 +72,7 @@ public sealed class EmbeddedDemo : IDisposable
     /// Starts the demo for <paramref name="world"/>: serves <paramref name="folder"/>, points the app's
     /// configuration URL (of the world's platform) at it, takes the cipher key and vector and the fallback recognition keys from
     /// the demo's keys file where the settings give none, registers the demo's targets (their metadata
-    /// naming this server) behind the demo's key pair, and adds the camera world's window keys.
+    /// naming this server) behind the demo's key pair, and adds the camera world's window keys with the line that names them.
     /// </summary>
     public static EmbeddedDemo Start(World world, IDemoSettings settings, string? folder = null)
         => Start(world, settings, Prepare(settings.DemoPort, folder));
@@ -117,21 +125,20 @@ public sealed class EmbeddedDemo : IDisposable
         prepared.Taken = true;
         try
         {
-            AppConfig.APP_CONFIG_URL = server.ConfigUrl;
             // The demo is served on loopback, which the interface check does not count: a machine
-            // with no other network still starts it, unless the settings say otherwise.
-            if (string.IsNullOrWhiteSpace(settings.Reachability)) Platform.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-            if (string.IsNullOrEmpty(settings.AesKey)) Hox.CipherUtil.AES_Key_256 = keys.AesKey ?? "";
-            if (string.IsNullOrEmpty(settings.AesIv)) Hox.CipherUtil.AES_IV_256 = keys.AesIv ?? "";
-            if (string.IsNullOrEmpty(settings.AccessKey) && string.IsNullOrEmpty(settings.SecretKey))
+            // with no other network still starts it, unless the settings say otherwise. Its own network
+            // picks the ticket's lobby group.
+            var values = new Dictionary<string, string>
             {
-                AppConfig.VF_ACCESS_KEY = keys.AcceptedAccessKey ?? "";
-                AppConfig.VF_SECRET_KEY = keys.AcceptedSecretKey ?? "";
-            }
-
-            // The demo's own network, which picks the ticket's lobby group, unless the settings name one.
-            if (string.IsNullOrEmpty(WiFiSupport.SsidOverride) && string.IsNullOrEmpty(WiFiSupport.BssidOverride) && !string.IsNullOrEmpty(keys.WifiSsid))
-                WiFiSupport.SsidOverride = keys.WifiSsid;
+                ["ConfigUrl"] = server.ConfigUrl,
+                ["Reachability"] = "lan",
+                ["AesKey"] = keys.AesKey ?? "",
+                ["AesIv"] = keys.AesIv ?? "",
+                ["AccessKey"] = keys.AcceptedAccessKey ?? "",
+                ["SecretKey"] = keys.AcceptedSecretKey ?? "",
+            };
+            if (!string.IsNullOrEmpty(keys.WifiSsid)) values["WifiSsid"] = keys.WifiSsid;
+            settings.TakeDemoValues(values);
 
             var service = RecognitionService.Of(world);
             service.AcceptedAccessKey = keys.AcceptedAccessKey ?? "";
@@ -139,6 +146,7 @@ public sealed class EmbeddedDemo : IDisposable
             int targets = service.Register(prepared.Registry);
 
             new SceneObject(world, "CameraWorldKeys").AddComponent<CameraWorldKeys>();
+            DemoKeysHint.Add(world);
             var moved = server.Port == settings.DemoPort ? "" : $" (port {settings.DemoPort} was taken)";
             Log.Info($"[Demo] content server at {server.BaseUrl}{moved}, {targets} targets");
             return new EmbeddedDemo(server);

@@ -35,15 +35,15 @@ public static class CommandLine
             string? value = eq < 0 ? null : body[(eq + 1)..];
             if (name.StartsWith(Section + ":", StringComparison.OrdinalIgnoreCase))
                 name = name[(Section.Length + 1)..];
-            var setting = SettingsCheck.Find(name);
+            var setting = SettingsTable.Find(name);
             if (setting is null)
-                return Fail($"Unknown setting {Section}:{name}; known settings: {string.Join(", ", SettingsCheck.All.Select(s => s.Name))}.");
+                return Fail($"Unknown setting {Section}:{name}; known settings: {string.Join(", ", SettingsTable.All.Select(s => s.Name))}.");
 
             if (value is null)
             {
                 bool nextIsValue = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1] is not ("-h" or "-?");
                 if (nextIsValue) value = args[++i];
-                else if (setting.Accepts == "true or false") value = "true";
+                else if (setting.IsSwitch) value = "true";
                 else return Fail($"Setting {setting.Name} needs a value: {setting.Accepts}.");
             }
             settings.Add($"--{Section}:{setting.Name}={value}");
@@ -75,12 +75,12 @@ public static class CommandLine
         b.AppendLine("Settings are read from appsettings.json (and appsettings.local.json) beside the program,");
         b.AppendLine("then environment variables (ZUV__NAME=value), then the command line (--Name=value or");
         b.AppendLine("--Zuv:Name=value), each overriding the one before:");
-        int width = SettingsCheck.All.Max(s => s.Name.Length) + 4;
-        foreach (var s in SettingsCheck.All)
+        int width = SettingsTable.All.Max(s => s.Name.Length) + 4;
+        foreach (var s in SettingsTable.All)
         {
             b.Append("  --").Append(s.Name.PadRight(width - 2)).Append(s.Meaning).AppendLine();
             b.Append(' ', width + 2).Append("accepts ").Append(s.Accepts)
-                .Append("; default ").Append(s.Default.Length == 0 ? "empty" : s.Default).AppendLine();
+                .Append("; default ").Append(s.DefaultText.Length == 0 ? "empty" : s.DefaultText).AppendLine();
         }
         b.AppendLine();
         b.AppendLine("Keys in the window:");
@@ -94,7 +94,8 @@ public static class CommandLine
         b.AppendLine("  cache  " + cacheFolder);
         b.AppendLine("  log    " + logFile + " (the one before is kept as " + Path.GetFileName(logFile) + ".1)");
         b.AppendLine();
-        b.AppendLine("Exit codes: 0 done, 2 a bad setting or a desktop that cannot run the program.");
+        b.AppendLine("Exit codes: 0 done, 2 a bad setting, a data folder or screenshot that cannot be written,");
+        b.AppendLine("or a desktop that cannot run the program.");
         return b.ToString();
     }
 }

@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using Zuv.Engine.Hosting;
+using Zuv.Engine.Logging;
 
 namespace Zuv.Desktop;
 
@@ -43,40 +44,23 @@ public static class DesktopCheck
     /// </summary>
     public static Task<OpenGl> OpenGlInChild()
     {
-        var unknown = Task.FromResult(new OpenGl(true, ""));
         var path = Environment.ProcessPath;
-        if (string.IsNullOrEmpty(path)) return unknown;
-        var start = new ProcessStartInfo(path)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        if (string.IsNullOrEmpty(path)) return Task.FromResult(new OpenGl(true, ""));
         // Started through "dotnet": name the program's own assembly.
-        if (Path.GetFileNameWithoutExtension(path) == "dotnet") start.ArgumentList.Add(typeof(DesktopCheck).Assembly.Location);
-        start.ArgumentList.Add(ProbeArgument);
-        Process process;
-        try { process = Process.Start(start)!; }
-        catch (System.ComponentModel.Win32Exception) { return unknown; }
-        return Task.Run(async () =>
-        {
-            using (process)
-            {
-                var output = process.StandardOutput.ReadToEndAsync();
-                _ = process.StandardError.ReadToEndAsync();
-                using var time = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-                try { await process.WaitForExitAsync(time.Token); }
-                catch (OperationCanceledException)
-                {
-                    try { process.Kill(); } catch (InvalidOperationException) { }
-                    return new OpenGl(false, "");
-                }
-                var lines = (await output).Split('\n');
-                bool usable = process.ExitCode == 0 && lines[0].StartsWith("OpenGL ", StringComparison.Ordinal);
-                return new OpenGl(usable, usable && lines.Length > 1 ? lines[1].Trim() : "");
-            }
-        });
+        string[] arguments = Path.GetFileNameWithoutExtension(path) == "dotnet" ? [typeof(DesktopCheck).Assembly.Location, ProbeArgument] : [ProbeArgument];
+        return OpenGlInChild(path, arguments, TimeSpan.FromSeconds(30));
     }
+
+    internal static Task<OpenGl> OpenGlInChild(string path, IEnumerable<string> arguments, TimeSpan limit) => Task.Run(() =>
+    {
+        ChildResult run;
+        try { run = ChildProcess.Run(path, arguments, limit); }
+        catch (System.ComponentModel.Win32Exception) { return new OpenGl(true, ""); }
+        if (run.ExitCode is null) Log.Warning($"[Program] the OpenGL check did not answer within {limit.TotalSeconds:0} s");
+        var lines = run.Output.Split('\n');
+        bool usable = run.ExitCode == 0 && lines[0].StartsWith("OpenGL ", StringComparison.Ordinal);
+        return new OpenGl(usable, usable && lines.Length > 1 ? lines[1].Trim() : "");
+    });
 
     /// <summary>The child's side of <see cref="OpenGlUsable"/>.</summary>
     public static int RunProbe()

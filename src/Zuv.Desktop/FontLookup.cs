@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using Zuv.Engine.Hosting;
+using Zuv.Engine.Logging;
 
 namespace Zuv.Desktop;
 
@@ -18,21 +19,19 @@ public static class FontLookup
     }
 
     /// <summary>fc-match's best face for <paramref name="pattern"/>, or null without fontconfig.</summary>
-    internal static Face? FcMatch(string pattern)
+    internal static Face? FcMatch(string pattern, string program = "fc-match", TimeSpan? limit = null)
     {
-        var start = new ProcessStartInfo("fc-match") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add("-f");
-        start.ArgumentList.Add("%{file}\\n%{index}\\n%{lang}\\n");
-        start.ArgumentList.Add(pattern);
+        limit ??= Limit;
         try
         {
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEnd();
-            if (!process.WaitForExit(10_000) || process.ExitCode != 0) return null;
-            return Parse(output);
+            var run = ChildProcess.Run(program, ["-f", "%{file}\\n%{index}\\n%{lang}\\n", pattern], limit.Value);
+            if (run.ExitCode is null) Log.Warning($"[FontLookup] fc-match did not answer within {limit.Value.TotalSeconds:0} s");
+            return run.ExitCode == 0 ? Parse(run.Output) : null;
         }
         catch (System.ComponentModel.Win32Exception) { return null; }
     }
+
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
     /// <summary>Reads fc-match's three lines: the file, the face index and the languages it covers ("|" between them).</summary>
     internal static Face? Parse(string output)

@@ -24,8 +24,7 @@ public static class Program
         // OpenGL (and the display) is checked from the start, while the settings are read.
         var openGl = parsed.Request != CommandLine.Request.Help ? DesktopCheck.OpenGlUsable() : null;
         var configuration = Settings.Build(parsed.Settings);
-        var problem = SettingsCheck.Problem(configuration);
-        var settings = problem is null ? Settings.From(configuration) : new Settings();
+        var settings = SettingsTable.Read(configuration, out var problem);
         if (parsed.Request == CommandLine.Request.Help)
         {
             var data = string.IsNullOrWhiteSpace(settings.DataFolder) ? Platform.DataFolder : Path.GetFullPath(settings.DataFolder);
@@ -39,17 +38,22 @@ public static class Program
             return Refuse(problem);
         }
 
-        // fontconfig answers in a child process while the log files open.
-        var fontFound = Task.Run(() => FontLookup.Find(settings.FontPath));
         var platform = settings.CreatePlatform();
         using var entered = platform.Enter();
-        Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected));
+        // Without a data folder it can write, the program would run on with no log and no downloads.
+        if (Places.FolderProblem(Platform.DataFolder) is { } unwritable)
+        {
+            openGl?.Wait();
+            return Refuse($"The data folder {Platform.DataFolder} cannot be written: {unwritable}; the setting DataFolder chooses another.");
+        }
+        // fontconfig answers in a child process while the log files open.
+        var fontFound = Task.Run(() => FontLookup.Find(settings.FontPath));
+        Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected, settings.Get(SettingsTable.TerminalLogLevel), OwnLine));
         var logFile = Path.Combine(Platform.DataFolder, LogFileName);
         try { Log.AddSink(new FileSink(logFile)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Program] no log file: " + e.Message); logFile = "(none)"; }
         Log.Info("[Program] start " + settings);
         Log.Info("[Program] log file " + logFile);
-        foreach (var refused in settings.Refused) Log.Warning("[Program] " + refused);
         if (settings.Demo && !settings.RunsDemo) Log.Info("[Program] a configuration URL is set: the embedded demo does not start");
 
         if (!RaylibHost.DisplayAvailable()) return Refuse(DesktopCheck.NoDisplayMessage);
@@ -69,8 +73,9 @@ public static class Program
         var gl = openGl.GetAwaiter().GetResult();
         if (!gl.Usable)
         {
+            // Refused either way: a demo or scene that failed has nothing to stop, but says why once.
             try { built.GetAwaiter().GetResult()?.Dispose(); }
-            catch (Exception) { } // refused either way: a demo or scene that failed has nothing to stop
+            catch (Exception e) { Log.Warning("[Program] the scene built beside the OpenGL check failed: " + e.Message); }
             return Refuse(DesktopCheck.NoOpenGlMessage);
         }
         if (gl.Software) Log.Info("[Program] OpenGL draws on the CPU (" + gl.Renderer + "): edges are not multisampled");
@@ -97,6 +102,7 @@ public static class Program
         Shell.QuitRequestedEvent += host.Stop;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Stop(); });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Stop(); });
+        string? shotFailed = null;
         if (settings.Frames > 0)
         {
             // The screenshot is of the last frame, taken before its buffer swap.
@@ -104,7 +110,13 @@ public static class Program
             else
             {
                 host.RunFrames(settings.Frames - 1);
-                host.RunFrameAndSaveScreenshot(Path.GetFullPath(settings.Screenshot));
+                var shot = Path.GetFullPath(settings.Screenshot);
+                // Checked at start; what changed on disk since still ends the run in order.
+                try { host.RunFrameAndSaveScreenshot(shot); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    shotFailed = $"The screenshot could not be written to {shot}: {Places.FileProblem(shot) ?? e.Message}";
+                }
             }
         }
         else host.Run();
@@ -112,11 +124,15 @@ public static class Program
         // The world goes down with the window (players end their decoders), then the demo's server.
         host.Dispose();
         demo?.Dispose();
+        if (shotFailed is not null) Log.Error("[Program] " + shotFailed);
         Log.Info("[Program] end");
-        return 0;
+        return shotFailed is null ? 0 : 2;
     }
 
     const string LogFileName = "zuv.log";
+
+    /// <summary>The desktop program's own lines (its start, the demo's server and camera), shown in the terminal at any level.</summary>
+    internal static bool OwnLine(string text) => text.StartsWith("[Program]", StringComparison.Ordinal) || text.StartsWith("[Demo]", StringComparison.Ordinal);
 
     static int Refuse(string message)
     {
@@ -149,6 +165,10 @@ public static class Program
     /// the frame loop's thread (hooks that await resume on the frame loop).</summary>
     static Task<T> BuildAside<T>(World world, Func<T> build)
     {
+        // A thread of its own, not the pool (Task.Run) nor World.RunOutside: the build makes the world's
+        // synchronization context current on its thread, which must not stay behind on a pool thread that
+        // runs other work later; and RunOutside hands its result over in a frame, while the host waits for
+        // this build before its first frame.
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
         {

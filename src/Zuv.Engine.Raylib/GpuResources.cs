@@ -97,6 +97,7 @@ internal sealed unsafe class GpuResources : IDisposable
             }
         }
         Raylib_cs.Raylib.SetTextureFilter(gpu.Texture, texture.Filter == Graphics.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(gpu.Texture, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;
     }
 

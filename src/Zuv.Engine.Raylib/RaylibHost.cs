@@ -266,7 +266,9 @@ public sealed unsafe class RaylibHost : IDisposable
         finally { RL.UnloadImage(image); }
     }
 
-    /// <summary>Writes the drawn screen to a PNG file. Call it in the end-of-frame phase.</summary>
+    /// <summary>Writes the drawn screen to a file in the format its extension names (.png, .jpg or .jpeg, .bmp),
+    /// making its folder when missing; a file that cannot be written throws an <see cref="IOException"/>.
+    /// Call it in the end-of-frame phase.</summary>
     public void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
@@ -279,7 +281,7 @@ public sealed unsafe class RaylibHost : IDisposable
         finally { RL.UnloadImage(image); }
     }
 
-    /// <summary>Runs one more frame and saves its picture to a PNG file before the swap.</summary>
+    /// <summary>Runs one more frame and saves its picture to a file before the swap (see <see cref="SaveScreenshot"/>).</summary>
     public void RunFrameAndSaveScreenshot(string path)
     {
         Exception? failure = null;

@@ -120,7 +120,8 @@ sealed class Host
             _out.Send(new JsonObject { ["ev"] = "terminated", ["reason"] = a.Reason.ToString() });
             _view.Reload();
         };
-        Policy.Connect(_view.Handle, uri => _out.Send(new JsonObject { ["ev"] = "refused", ["url"] = uri }), uri => _view.LoadUri(uri));
+        Policy.Connect(_view.Handle, uri => _out.Send(new JsonObject { ["ev"] = "refused", ["url"] = uri }), uri => _view.LoadUri(uri),
+            why => _out.Send(new JsonObject { ["ev"] = "error", ["message"] = why }));
         _window.Add(_view);
         _window.Realize();
 
@@ -235,48 +236,61 @@ static unsafe class Policy
     static Action<string> _refused = _ => { };
     static Action<string> _load = _ => { };
 
-    public static void Connect(IntPtr webView, Action<string> refused, Action<string> load)
+    public static void Connect(IntPtr webView, Action<string> refused, Action<string> load, Action<string> failed)
     {
         _refused = refused;
         _load = load;
+        _failed = failed;
         delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, IntPtr, int> handler = &Decide;
         Native.g_signal_connect_data(webView, "decide-policy", (IntPtr)handler, IntPtr.Zero, IntPtr.Zero, 0);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     static int Decide(IntPtr webView, IntPtr decision, int type, IntPtr data)
+        => Checked(() => Check(decision, type), () => Native.webkit_policy_decision_ignore(decision), _failed);
+
+    static Action<string> _failed = _ => { };
+
+    /// <summary>The check's answer for the signal (1: decided here, 0: WebKit's own handler decides). A check
+    /// that throws refuses the navigation, so that nothing passes unchecked, and reports why.</summary>
+    internal static int Checked(Func<int> check, Action refuse, Action<string> report)
     {
-        try
+        try { return check(); }
+        catch (Exception e)
         {
-            if (type == Response)
-            {
-                if (Native.webkit_response_policy_decision_is_mime_type_supported(decision)) return 0;
-                Native.webkit_policy_decision_ignore(decision);
-                return 1;
-            }
-            if (type is not (NavigationAction or NewWindowAction)) return 0;
-            var action = Native.webkit_navigation_policy_decision_get_navigation_action(decision);
-            var request = action == IntPtr.Zero ? IntPtr.Zero : Native.webkit_navigation_action_get_request(action);
-            var uri = request == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(Native.webkit_uri_request_get_uri(request)) ?? "";
-            bool web = Uri.TryCreate(uri, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
-            if (!web)
-            {
-                Native.webkit_policy_decision_ignore(decision);
-                _refused(uri);
-                return 1;
-            }
-            if (type == NewWindowAction)
-            {
-                Native.webkit_policy_decision_ignore(decision);
-                _load(uri);
-                return 1;
-            }
-            return 0;
+            try { refuse(); }
+            catch (Exception again) { report("the refusal of an unchecked navigation failed too: " + again.Message); }
+            report("the navigation check failed, so the navigation is refused: " + e.Message);
+            return 1;
         }
-        catch
+    }
+
+    static int Check(IntPtr decision, int type)
+    {
+        if (type == Response)
         {
-            return 0;
+            if (Native.webkit_response_policy_decision_is_mime_type_supported(decision)) return 0;
+            Native.webkit_policy_decision_ignore(decision);
+            return 1;
         }
+        if (type is not (NavigationAction or NewWindowAction)) return 0;
+        var action = Native.webkit_navigation_policy_decision_get_navigation_action(decision);
+        var request = action == IntPtr.Zero ? IntPtr.Zero : Native.webkit_navigation_action_get_request(action);
+        var uri = request == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(Native.webkit_uri_request_get_uri(request)) ?? "";
+        bool web = Uri.TryCreate(uri, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+        if (!web)
+        {
+            Native.webkit_policy_decision_ignore(decision);
+            _refused(uri);
+            return 1;
+        }
+        if (type == NewWindowAction)
+        {
+            Native.webkit_policy_decision_ignore(decision);
+            _load(uri);
+            return 1;
+        }
+        return 0;
     }
 }
 
@@ -295,7 +309,7 @@ static class Native
 
     [DllImport(GObject)] public static extern ulong g_signal_connect_data(IntPtr instance, string signal, IntPtr handler, IntPtr data, IntPtr destroy, int flags);
     [DllImport(WebKit)] public static extern void webkit_policy_decision_ignore(IntPtr decision);
-    [DllImport(WebKit)] [return: MarshalAs(UnmanagedType.I4)] public static extern bool webkit_response_policy_decision_is_mime_type_supported(IntPtr decision);
+    [DllImport(WebKit)] [return: MarshalAs(UnmanagedType.Bool)] public static extern bool webkit_response_policy_decision_is_mime_type_supported(IntPtr decision);
     [DllImport(WebKit)] public static extern IntPtr webkit_navigation_policy_decision_get_navigation_action(IntPtr decision);
     [DllImport(WebKit)] public static extern IntPtr webkit_navigation_action_get_request(IntPtr action);
     [DllImport(WebKit)] public static extern IntPtr webkit_uri_request_get_uri(IntPtr request);

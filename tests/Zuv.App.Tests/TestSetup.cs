@@ -9,6 +9,11 @@ static class TestSetup
     [ModuleInitializer]
     internal static void UseTemporaryDataFolder()
     {
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Directory.CreateTempSubdirectory("zuv-app-tests-").FullName);
+        var folder = Directory.CreateTempSubdirectory("zuv-app-tests-").FullName;
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
     }
 }

@@ -217,11 +217,17 @@ public sealed class AppHarness : IDisposable
     /// <summary>Stops the demo's server, tears the world down and removes the temporary data folder.</summary>
     public void Dispose()
     {
-        Demo?.Dispose();
-        World.Guard("world teardown", World.Teardown);
-        Platform.LogCapture = null;
-        if (_ownsDataFolder)
-            try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try
+        {
+            Demo?.Dispose();
+            Host.Dispose();
+        }
+        finally
+        {
+            Platform.LogCapture = null;
+            if (_ownsDataFolder)
+                try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }
 

@@ -79,9 +79,9 @@ public sealed class DemoRichestPair : IPair, IDisposable
         Until(() => _decoder.IsPlaying && _decoder.FrameIndex > 0, "the card's video never played");
         _host.RunFrames(30); // past its fade-in
 
-        // Where a frame's time goes: each mark runs after its phase's own work.
+        // Where a frame's time goes: each mark runs after its phase's own work; camera feeds are the last phase before drawing.
         world.AddPhaseWork(FramePhase.Input, _ => _frameStart = Stopwatch.GetTimestamp());
-        world.AddPhaseWork(FramePhase.Stages, _ => _updated = Stopwatch.GetTimestamp());
+        world.AddPhaseWork(FramePhase.CameraFeeds, _ => _updated = Stopwatch.GetTimestamp());
         world.AddPhaseWork(FramePhase.Render, _ => _drawn = Stopwatch.GetTimestamp());
         world.AddPhaseWork(FramePhase.Present, _ => _split.Add(_frameStart, _updated, _drawn, Stopwatch.GetTimestamp()));
     }

@@ -279,7 +279,7 @@ public static class LargeFetch
         long size = long.Parse(args[2]);
         // As the body limit setting would raise it for files past the default.
         WebRequest.MaxBodyBytes = Math.Max(WebRequest.MaxBodyBytes, size);
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var storage = new SceneObject("Controller").AddComponent<WebStorage>();
         host.Step();
         // Idle: the runtime, the world and the HTTP stack warmed up by a small fetch.

@@ -40,7 +40,7 @@ public sealed class VideoDecodePair : IPair, IDisposable
     public Figure RunProject()
     {
         var clip = Clip();
-        var host = new HeadlessHost(1f / 30);
+        using var host = new HeadlessHost(1f / 30);
         var player = new SceneObject(host.World, "Video").AddComponent<VideoPlayer>();
         player.SoundEnabled = false;
         player.TargetTexture = new RenderTexture(1920, 1080, "bench video");

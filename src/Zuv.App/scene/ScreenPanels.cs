@@ -149,23 +149,24 @@ public sealed class ScreenPanels
         panel._BtnCamera = camera.SceneObject;
         panel._BtnChangeCamera = Button("btn_ChangeCamera", bottom.Transform, new(0.5f, 0.5f), new(330, 0), new(140, 140), "disc", "disc_pressed", "icon_switch_camera");
 
-        // Loading: the screen dimmed, a turning ring and the progress text.
+        // Loading: the screen dimmed, a turning ring and beside it the one progress text, whose two
+        // lines ("Loading..." and the percentage) the download state writes.
         var loading = Ui("Loading", panelObject.Transform);
         loading.RectTransform!.Stretch();
         var dim = loading.AddComponent<Image>();
         dim.Color = DimColor;
         var ring = Ui("Spinner", loading.Transform);
-        Place(ring, new(0.5f, 0.5f), new(0, 60), new(180, 180));
+        Place(ring, new(0.5f, 0.5f), new(-170, 60), new(180, 180));
         var ringImage = ring.AddComponent<Image>();
         ringImage.Sprite = S("spinner");
         ringImage.Color = Accent;
         ringImage.RaycastTarget = false;
         ring.AddComponent<Spinner>();
-        var loadingLabel = Label("LblLoading", loading.Transform, "LOADING", 44, Color.White);
-        Place(loadingLabel.SceneObject, new(0.5f, 0.5f), new(0, -90), new(900, 70));
         var progress = Label("LblProgress", loading.Transform, null, 56, Color.White);
-        Place(progress.SceneObject, new(0.5f, 0.5f), new(0, 60), new(400, 80));
-        progress.Text = "";
+        progress.Alignment = TextAlignment.Left;
+        Place(progress.SceneObject, new(0.5f, 0.5f), new(130, 60), new(380, 150));
+        // Shown until a download writes its progress (nothing is written when every file is cached).
+        progress.Text = "Loading...";
         loading.SetActive(false);
         panel._Loading = loading;
         panel._LblProgress = progress;

@@ -44,13 +44,16 @@ public class ZuvMainPanel : Component
     public Image ImgWiFi => _ImgWiFi;
     public TextLabel LblVersion => _LblVersion;
 
-    // The engine ends a component's sequences when its object is hidden; starting on every enable
-    // (not only before the first frame) keeps the indicator alive if the panel is ever shown again.
-    protected override void OnEnabled()
+    // Started in the first frame the panel is shown, not on enable: a panel that is active when built
+    // and hidden at start checks nothing. The engine ends a component's sequences when its object is
+    // hidden, so the loop starts again the next time the panel is shown, and only then.
+    protected override void OnFrame()
     {
-        if (_wifiLoop is { IsRunning: true }) return;
+        if (_wifiLoop != null) return;
         _wifiLoop = StartSequence(_CheckWifiStatusLoop());
     }
+
+    protected override void OnDisabled() => _wifiLoop = null;
 
     private IEnumerator _CheckWifiStatusLoop()
     {

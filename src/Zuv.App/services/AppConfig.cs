@@ -20,7 +20,16 @@ public static class AppConfig
     /// <summary>Fallback secret key of the recognition service (a setting).</summary>
     public static string VF_SECRET_KEY { get => Current.SecretKey; set => Current.SecretKey = value ?? ""; }
     /// <summary>Address of the app configuration document (a setting).</summary>
-    public static string APP_CONFIG_URL { get => Current.ConfigUrl; set => Current.ConfigUrl = value ?? ""; }
+    public static string APP_CONFIG_URL
+    {
+        get => Current.ConfigUrl;
+        set
+        {
+            Current.ConfigUrl = value ?? "";
+            // Logged URLs never name the configuration's host.
+            DevicePlatform.Current.LogHiddenHost = Uri.TryCreate(Current.ConfigUrl, UriKind.Absolute, out var u) && u.Host.Length > 0 ? u.Host : null;
+        }
+    }
 
     public const string VERSION_DISP_PREFIX = "ver: ";
     public const string PREF_CAUTION_DONT_SHOW = "PREF_CAUTION_DONT_SHOW";
@@ -41,15 +50,6 @@ public static class AppConfig
     }
 
     /// <summary>A URL as it may be logged: user information and query values hidden, and the
-    /// configuration host never written.</summary>
-    public static string UrlForLog(string url)
-    {
-        if (string.IsNullOrEmpty(url)) return url;
-        var masked = Zuv.Engine.Net.UrlMask.ForLog(url);
-        if (string.IsNullOrEmpty(APP_CONFIG_URL)) return masked;
-        if (!Uri.TryCreate(APP_CONFIG_URL, UriKind.Absolute, out var config) || !Uri.TryCreate(url, UriKind.Absolute, out var u)) return masked;
-        if (!string.Equals(u.Host, config.Host, StringComparison.OrdinalIgnoreCase)) return masked;
-        int pathStart = masked.IndexOf('/', masked.IndexOf("://", StringComparison.Ordinal) + 3);
-        return u.Scheme + "://(config host)" + (pathStart < 0 ? "" : masked[pathStart..]);
-    }
+    /// configuration host never written (the one mask of every logged URL).</summary>
+    public static string UrlForLog(string url) => Zuv.Engine.Net.UrlMask.ForLog(url);
 }

@@ -16,6 +16,8 @@ public class WebStorage : Component
 {
     /// <summary>How much of an error answer's body reaches the log.</summary>
     internal const int LoggedErrorBodyChars = 300;
+    /// <summary>How much of a document its success line shows.</summary>
+    internal const int LoggedDocumentChars = 4 * 1024;
 
     public Task<T> GetPublicJson<T>(string url) where T : class => Json<T>(url, null);
 
@@ -46,12 +48,12 @@ public class WebStorage : Component
     Task<T> Json<T>(string url, MyProgress.Item item) where T : class
     {
         WebRequest request;
-        try { request = Start(url); }
+        try { request = Start(url, WebBodyKind.Document); }
         catch (Exception e) { return Task.FromException<T>(e); }
         return Finish<T>(request, item, "json", body =>
         {
             var text = body.Text;
-            Log.Info("<color=cyan>-> SUCCESS [WebStorage GetPublicJson]</color> url=" + AppConfig.UrlForLog(url) + " json=" + MaskCredentials(text));
+            Log.Info("<color=cyan>-> SUCCESS [WebStorage GetPublicJson]</color> url=" + AppConfig.UrlForLog(url) + " json=" + DocumentHead(text));
             return JsonReader.Read<T>(text);
         }, "GetPublicJson");
     }
@@ -59,7 +61,7 @@ public class WebStorage : Component
     Task<byte[]> Binary(string url, MyProgress.Item item)
     {
         WebRequest request;
-        try { request = Start(url); }
+        try { request = Start(url, WebBodyKind.Picture); }
         catch (Exception e) { return Task.FromException<byte[]>(e); }
         return Finish(request, item, "binary", body =>
         {
@@ -68,9 +70,10 @@ public class WebStorage : Component
         }, "GetPublicBinary");
     }
 
-    static WebRequest Start(string url)
+    static WebRequest Start(string url, WebBodyKind kind)
     {
         var request = WebRequest.Get(url);
+        request.Kind = kind;
         Send(request);
         return request;
     }
@@ -100,7 +103,7 @@ public class WebStorage : Component
             {
                 var message = request.Error;
                 var text = request.Text;
-                if (!string.IsNullOrWhiteSpace(text)) message += "\n" + Shorten(text);
+                if (!string.IsNullOrWhiteSpace(text)) message += "\n" + Log.Escape(Shorten(text));
                 Log.Warning(string.Format(CultureInfo.InvariantCulture,
                     "<color=magenta>-> ERROR [WebStorage " + operation + "]</color> url= {0} result={1} code={2} message={3}",
                     AppConfig.UrlForLog(request.Url), request.Result, request.ResponseCode, message));
@@ -181,6 +184,17 @@ public class WebStorage : Component
     static string Shorten(string text) => text.Length <= LoggedErrorBodyChars
         ? text
         : text[..LoggedErrorBodyChars] + $"… ({text.Length.ToString(CultureInfo.InvariantCulture)} characters)";
+
+    /// <summary>The document as its success line shows it: masked, on one line, at most
+    /// <see cref="LoggedDocumentChars"/> of it, with the whole length named when cut.</summary>
+    internal static string DocumentHead(string text)
+    {
+        var masked = MaskCredentials(text);
+        if (masked.Length <= LoggedDocumentChars) return Log.Escape(masked);
+        int end = LoggedDocumentChars;
+        if (char.IsHighSurrogate(masked[end - 1])) end--;
+        return Log.Escape(masked[..end]) + $"… ({text.Length.ToString(CultureInfo.InvariantCulture)} characters)";
+    }
 
     static readonly HashSet<string> CredentialKeys = new(StringComparer.Ordinal) { "ork", "ors" };
 

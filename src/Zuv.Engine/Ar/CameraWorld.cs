@@ -14,6 +14,8 @@ namespace Zuv.Engine.Ar;
 /// Once a frame, after the frame's hooks and tasks, the world works out which picture the camera sees
 /// and reports each observed target's status to the image targets:
 /// <list type="bullet">
+/// <item>a picture counts as in view while its centre lies in the middle of the screen (where the app's
+/// finder is), its front towards the camera and large enough;</item>
 /// <item>the picture in view, wholly on screen: <see cref="Quality"/> (tracked, or limited when chosen);
 /// only partly on screen: limited;</item>
 /// <item>not in view: no pose, or extended tracked when <see cref="ExtendedTracking"/> is on and the
@@ -33,8 +35,16 @@ public sealed class CameraWorld : IWorldService
     // covers at least a tenth of the screen's smaller side.
     const float MinFacingCos = 0.342f;
     const float MinApparentSize = 0.1f;
+    // The recogniser looks at the middle of the view, where the app's finder sits: a picture counts only
+    // while its centre lies within this share of the view's half width and half height.
+    const float MiddleHalfWidth = 0.8f;
+    const float MiddleHalfHeight = 0.5f;
     // A look at a picture frames it at this share of the view.
     const float FillFraction = 0.8f;
+    // The look over the wall: the row of pictures spans this share of the view's width and hangs this
+    // share of the half height above the middle, above the finder and out of the recogniser's sight.
+    const float OverviewRowFraction = 0.9f;
+    const float OverviewRise = 0.65f;
     // The wall hangs a little behind the pictures so the two never fight over depth.
     const float WallGap = 0.01f;
 
@@ -117,6 +127,39 @@ public sealed class CameraWorld : IWorldService
         var camera = RequireCamera();
         camera.Position = Vector3.Zero;
         camera.Rotation = Quaternion.Identity;
+    }
+
+    /// <summary>
+    /// Stands the AR camera back from the wall, level with the pictures and looking a little down, so every
+    /// picture hangs in view above the middle of the screen, none where the recogniser looks: a first view
+    /// of the room in which nothing is found until the camera turns or moves to a picture.
+    /// </summary>
+    public void LookOver()
+    {
+        var camera = RequireCamera();
+        SyncRoom();
+        var targets = RecognitionService.Of(_world).Targets.Where(t => _pictures.ContainsKey(t.Name)).ToList();
+        if (targets.Count == 0)
+        {
+            LookAway();
+            return;
+        }
+        var view = camera.SceneObject.GetComponent<Camera>();
+        float tanHalf = MathF.Tan((view?.FieldOfView ?? 60) * MathF.PI / 360f);
+        float aspect = view?.Aspect ?? (float)_world.ScreenWidth / Math.Max(1, _world.ScreenHeight);
+        float tilt = MathF.Atan(OverviewRise * tanHalf);
+
+        var first = _pictures[targets[0].Name];
+        var centre = targets.Aggregate(Vector3.Zero, (sum, t) => sum + _pictures[t.Name].Position) / targets.Count;
+        var across = Vector3.Transform(Vector3.UnitX, first.Rotation);
+        float halfRow = targets.Max(t => MathF.Abs(Vector3.Dot(_pictures[t.Name].Position - centre, across)) + t.Size.X / 2);
+        float halfTallest = targets.Max(t => t.Size.Y) / 2;
+        // Far enough for the row to fit across, and for the tallest picture to stay clear of the middle.
+        float distance = MathF.Max(halfRow / (OverviewRowFraction * MathF.Cos(tilt) * tanHalf * aspect),
+            halfTallest / ((OverviewRise - MiddleHalfHeight) * tanHalf));
+
+        camera.Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt), first.Rotation);
+        camera.Position = centre + Front(first) * distance;
     }
 
     /// <summary>Turns the AR camera about the world's up axis (positive: to the right) and its own right axis (positive: up).</summary>
@@ -205,7 +248,7 @@ public sealed class CameraWorld : IWorldService
         if (distance < 1e-4f || Vector3.Dot(Front(picture), toCamera / distance) < MinFacingCos) return null;
 
         var c = view.WorldToScreenPoint(centre);
-        if (!OnScreen(view, c)) return null;
+        if (!OnScreen(view, c) || !InMiddle(view, c)) return null;
 
         var toWorld = picture.LocalToWorld;
         Vector3 Project(float x, float y) => view.WorldToScreenPoint(Vector3.Transform(new Vector3(x, y, 0), toWorld));
@@ -220,6 +263,10 @@ public sealed class CameraWorld : IWorldService
     }
 
     static float Flat(Vector3 v) => new Vector2(v.X, v.Y).Length();
+
+    static bool InMiddle(Camera view, Vector3 p)
+        => MathF.Abs(p.X - view.PixelWidth / 2f) <= MiddleHalfWidth * view.PixelWidth / 2f
+           && MathF.Abs(p.Y - view.PixelHeight / 2f) <= MiddleHalfHeight * view.PixelHeight / 2f;
 
     static bool OnScreen(Camera view, Vector3 p)
         => p.Z >= view.NearClip && p.Z <= view.FarClip && p.X >= 0 && p.X <= view.PixelWidth && p.Y >= 0 && p.Y <= view.PixelHeight;

@@ -5,10 +5,11 @@ namespace Zuv.Engine.Ar;
 /// <summary>
 /// Moves the simulated phone camera from the window's keys and mouse, once a frame:
 /// <list type="bullet">
-/// <item>1 to 9: look at the N-th registered picture (in registration order, left to right on the wall); 0: look away;</item>
+/// <item>1 to 9: look at the N-th registered picture (in registration order, left to right on the wall); 0: look away, back to the first view over the wall;</item>
 /// <item>L: switch the quality of a whole view between tracked and limited; X: switch extended tracking on and off;</item>
 /// <item>arrow keys, or dragging with the mouse: turn the camera; W and S, or the wheel: move it forward and back.</item>
 /// </list>
+/// The camera starts looking over the wall (<see cref="CameraWorld.LookOver"/>): the pictures in view, none found yet.
 /// </summary>
 public sealed class CameraWorldKeys : Component
 {
@@ -19,16 +20,30 @@ public sealed class CameraWorldKeys : Component
 
     static readonly Key[] Digits = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9];
 
+    bool _placed;
+
+    // The start phase runs before any frame hook, so a scripted look in the first frame still wins.
+    protected override void OnStart() => PlaceAtStart();
+
+    void PlaceAtStart()
+    {
+        var world = CameraWorld.Of(World);
+        if (_placed || world.CameraTransform is null) return;
+        _placed = true;
+        world.LookOver();
+    }
+
     protected override void OnFrame()
     {
         var world = CameraWorld.Of(World);
         if (world.CameraTransform is null) return;
+        PlaceAtStart();
         var input = World.Input;
         var targets = RecognitionService.Of(World).Targets;
 
         for (int i = 0; i < Digits.Length; i++)
             if (input.WasKeyPressed(Digits[i]) && i < targets.Count) world.LookAt(targets[i].Name, world.Quality);
-        if (input.WasKeyPressed(Key.Digit0)) world.LookAway();
+        if (input.WasKeyPressed(Key.Digit0)) world.LookOver();
         if (input.WasKeyPressed(Key.L))
             world.Quality = world.Quality == TrackingStatus.Limited ? TrackingStatus.Tracked : TrackingStatus.Limited;
         if (input.WasKeyPressed(Key.X)) world.ExtendedTracking = !world.ExtendedTracking;

@@ -25,6 +25,7 @@ public sealed class DevicePlatform
     string? _dataFolder;
     bool _dataFolderGiven;
     Func<string>? _makeDataFolder;
+    string? _madeDataFolder;
     PreferenceStore? _preferences;
     bool _preferencesOfDataFolder;
     AnalyticsClient? _analytics;
@@ -46,13 +47,28 @@ public sealed class DevicePlatform
         {
             if (!_dataFolderGiven)
             {
-                _makeDataFolder = static () => Directory.CreateTempSubdirectory("zuv-world-").FullName;
+                _makeDataFolder = () => _madeDataFolder = Directory.CreateTempSubdirectory("zuv-world-").FullName;
                 _dataFolder = null;
                 if (_preferencesOfDataFolder) { _preferences = null; _preferencesOfDataFolder = false; }
             }
         }
         if (VideoFrameWaitMilliseconds == 0) VideoFrameWaitMilliseconds = 2000;
         return this;
+    }
+
+    /// <summary>Removes the temporary data folder this platform made for itself, if it made one; a folder
+    /// that was given is the caller's and stays.</summary>
+    internal void RemoveMadeDataFolder()
+    {
+        string? made;
+        lock (_gate) { made = _madeDataFolder; _madeDataFolder = null; }
+        if (made is null) return;
+        // A file still being closed by outside work can make the first try fail.
+        for (int attempt = 0; attempt < 3 && Directory.Exists(made); attempt++)
+        {
+            try { Directory.Delete(made, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Thread.Sleep(20); }
+        }
     }
 
     /// <summary>The platform of the world current on this flow; with no world, one kept for this flow
@@ -165,10 +181,22 @@ public sealed class DevicePlatform
     }
 
     /// <summary>How long a request may go without receiving anything.</summary>
-    public TimeSpan HttpIdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
+    public TimeSpan HttpIdleTimeout { get; set; } = Net.WebRequest.DefaultIdleTimeout;
 
     /// <summary>The largest HTTP body taken, in bytes, after decompression.</summary>
     public long HttpMaxBodyBytes { get; set; } = Net.WebRequest.DefaultMaxBodyBytes;
+
+    /// <summary>The largest document held in memory (a configuration, a metadata document), in bytes after decompression.</summary>
+    public long HttpMaxDocumentBytes { get; set; } = Net.WebRequest.DefaultMaxDocumentBytes;
+
+    /// <summary>The largest picture held in memory, in bytes after decompression.</summary>
+    public long HttpMaxPictureBytes { get; set; } = Net.WebRequest.DefaultMaxPictureBytes;
+
+    /// <summary>How long a request for a document or picture held in memory may take as a whole.</summary>
+    public TimeSpan HttpDocumentDeadline { get; set; } = TimeSpan.FromSeconds(Net.WebRequest.DefaultDocumentDeadlineSeconds);
+
+    /// <summary>A host that logged URLs never name (written "(config host)"); null hides none.</summary>
+    public string? LogHiddenHost { get; set; }
 
     /// <summary>How long a frame may wait for a slow video decoder: the window never blocks (0); a headless host may.</summary>
     public int VideoFrameWaitMilliseconds { get; set; }

@@ -56,7 +56,6 @@ public sealed class Material
     public void SetTextureScale(string name, Vector2 scale) => Slot(name).Scale = scale;
     public Vector2 GetTextureOffset(string name) => _textures.TryGetValue(name, out var s) ? s.Offset : Vector2.Zero;
     public void SetTextureOffset(string name, Vector2 offset) => Slot(name).Offset = offset;
-    public bool HasTexture(string name) => _textures.ContainsKey(name);
 
     /// <summary>Names of the texture properties that have been set, in the order they were first set.</summary>
     public IEnumerable<string> TextureNames => _textures.Keys;

@@ -28,6 +28,9 @@ public class Texture : IDisposable
     public int Height { get; }
     public TextureFormat Format { get; }
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+    /// <summary>Sampled past its edges as a tiling (a model's surface); otherwise the edges are held, so a picture
+    /// drawn smooth takes no colour from its opposite side into its border.</summary>
+    public bool Repeat { get; set; }
     public int BytesPerPixel => Format == TextureFormat.Rgba32 ? 4 : 3;
 
     /// <summary>Raised when the pixels change; the back end uploads again when it sees a new version.</summary>

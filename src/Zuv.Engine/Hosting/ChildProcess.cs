@@ -18,6 +18,12 @@ public sealed record ChildProcessOptions
     public Action<string?>? ErrorLine { get; init; }
 }
 
+/// <summary>How a child run to its end with <see cref="ChildProcess.Run"/> ended.</summary>
+/// <param name="ExitCode">Its exit code; null when it did not end, or its output did not, within the bound (it was killed).</param>
+/// <param name="Output">Its standard output, whole; empty when it did not end in time.</param>
+/// <param name="ErrorText">The last lines of its error output.</param>
+public sealed record ChildResult(int? ExitCode, string Output, string ErrorText);
+
 /// <summary>
 /// The one way to run another program: started with an argument list (never a shell line), standard input
 /// closed, standard output on a pipe, and the last 4 KB of its error output kept for the error message.
@@ -94,6 +100,27 @@ public sealed class ChildProcess : IDisposable
         return child;
     }
 
+    /// <summary>Runs the program to its end and reads its output whole, both within <paramref name="limit"/> of wall
+    /// time: a child that runs on is killed, and output kept open by something it left behind is given up.
+    /// Throws <see cref="Win32Exception"/> when it cannot be started.</summary>
+    public static ChildResult Run(string program, IEnumerable<string> arguments, TimeSpan limit, ChildProcessOptions? options = null)
+    {
+        long deadline = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
+        using var child = Start(program, arguments, (options ?? new ChildProcessOptions()) with { CaptureOutput = true, KeepInput = false });
+        var output = new StreamReader(child.Output, Encoding.UTF8).ReadToEndAsync();
+        // The pipe closes when the child is released: a read still waiting then ends in an error nobody needs.
+        _ = output.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        var code = child.WaitForExit(limit);
+        if (code is null) return new ChildResult(null, "", child.ErrorText);
+        var left = TimeSpan.FromSeconds(Math.Max(0, deadline - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency);
+        try
+        {
+            if (!output.Wait(left)) return new ChildResult(null, "", child.ErrorText);
+        }
+        catch (AggregateException) { return new ChildResult(null, "", child.ErrorText); }
+        return new ChildResult(code, output.Result, child.ErrorText);
+    }
+
     /// <summary>The program's path: a path as given when it exists, else the first match on PATH; null when there is none.</summary>
     public static string? FindOnPath(string? command)
     {
@@ -124,13 +151,15 @@ public sealed class ChildProcess : IDisposable
     }
 
     /// <summary>Waits for the exit at most <paramref name="limit"/> of wall time; the exit code, or null when
-    /// it had to be killed. The error output is complete afterwards.</summary>
+    /// it had to be killed. The error output is complete afterwards, unless a process the child left behind
+    /// holds its pipe open past a second more.</summary>
     public int? WaitForExit(TimeSpan limit)
     {
         try
         {
             if (!Process.WaitForExit(limit)) { Kill(); return null; }
-            Process.WaitForExit(); // flushes the error reader
+            // The error text is complete once its pipe ends; something the child left behind may keep
+            // it open, so that wait is bounded too (the unbounded WaitForExit() would wait for it).
             _errorEnded.Wait(TimeSpan.FromSeconds(1));
             return Process.ExitCode;
         }

@@ -7,9 +7,12 @@ namespace Zuv.Engine.Hosting;
 /// <summary>
 /// Runs a world with no window and no audio device on a fixed-step clock. Tests step it frame by
 /// frame; while requests or decoders are outstanding, StepUntil waits a few milliseconds a frame for them.
+/// Disposing it tears the world down and removes the temporary data folder its platform made.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
+    bool _disposed;
+
     public World World { get; }
     public float FixedStep { get; }
 
@@ -80,4 +83,14 @@ public sealed class HeadlessHost
 
     public void Run(Func<Task> flow, int maxFrames = 600, string? message = null)
         => Run(async () => { await flow(); return true; }, maxFrames, message);
+
+    /// <summary>Tears the world down (every OnDisabled and OnDestroyed runs) and removes the data folder
+    /// its platform made for itself; a data folder that was given stays.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { World.Guard("world teardown", World.Teardown); }
+        finally { Platform.RemoveMadeDataFolder(); }
+    }
 }

@@ -19,6 +19,9 @@ public interface ILogSink
 /// </summary>
 public static class Log
 {
+    /// <summary>The longest line written; a longer one is cut, with its length named.</summary>
+    public const int MaxLineChars = 16 * 1024;
+
     static readonly object Gate = new();
     static ILogSink[] _sinks = Array.Empty<ILogSink>();
     static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
@@ -42,7 +45,7 @@ public static class Log
 
     public static void Write(LogLevel level, string? text)
     {
-        var entry = new LogEntry(level, text ?? "");
+        var entry = new LogEntry(level, Bounded(text ?? ""));
         var flow = CurrentCapture.Value;
         flow?.Add(entry);
         if (Scene.World.Current?.Platform.LogCapture is { } own && !(flow?.Includes(own) ?? false)) own.Add(entry);
@@ -52,6 +55,66 @@ public static class Log
             catch { /* a broken sink must not break the caller */ }
         }
     }
+
+    /// <summary>
+    /// The text as every sink gets it: control characters escaped but for line feeds and tabs (the
+    /// log's own lines may span several; a text from outside is escaped whole with <see cref="Escape"/>
+    /// where it is put in a line), and cut to <see cref="MaxLineChars"/> with its length named.
+    /// </summary>
+    static string Bounded(string text)
+    {
+        if (text.Length <= MaxLineChars && !HasEscapedControl(text)) return text;
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, MaxLineChars) + 16);
+        int i = 0;
+        for (; i < text.Length && b.Length <= MaxLineChars; i++)
+        {
+            char c = text[i];
+            if (c is '\n' or '\t' || !char.IsControl(c)) b.Append(c);
+            else AppendEscaped(b, c);
+        }
+        if (i == text.Length && b.Length <= MaxLineChars) return b.ToString();
+        var cut = $"… (cut; {text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)} characters)";
+        b.Length = MaxLineChars - cut.Length;
+        // Never leave half of a pair behind.
+        if (char.IsHighSurrogate(b[^1])) b.Length--;
+        return b.Append(cut).ToString();
+    }
+
+    static bool HasEscapedControl(string text)
+    {
+        foreach (char c in text)
+            if (char.IsControl(c) && c is not ('\n' or '\t')) return true;
+        return false;
+    }
+
+    /// <summary>What a line continues with after each of its own line feeds: a line of the log starts with its
+    /// level or time, a continuation with this, so no text can pass a second line off as an entry of its own.</summary>
+    public const string Continuation = "    ";
+
+    internal static string Indented(string text)
+        => text.Contains('\n') ? text.Replace("\n", "\n" + Continuation, StringComparison.Ordinal) : text;
+
+    /// <summary>A text taken from outside (a document, a page) as one line: every control character escaped, line feeds too.</summary>
+    public static string Escape(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var b = new System.Text.StringBuilder(text.Length + 16);
+        foreach (char c in text)
+        {
+            if (char.IsControl(c)) AppendEscaped(b, c);
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
+
+    static void AppendEscaped(System.Text.StringBuilder b, char c) => b.Append(c switch
+    {
+        '\n' => "\\n",
+        '\r' => "\\r",
+        '\t' => "\\t",
+        '\0' => "\\0",
+        _ => "\\u" + ((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture),
+    });
 
     /// <summary>Captures the lines logged from this flow (and the flows it starts) until disposed.</summary>
     public static LogCapture Capture()
@@ -99,25 +162,36 @@ public sealed class LogCapture : IDisposable
     public void Dispose() => Log.EndCapture(this);
 }
 
-/// <summary>Writes to the terminal, turning the colour tags into terminal colours when asked and dropping them otherwise.</summary>
+/// <summary>Writes to the terminal the lines of its level and up, turning the colour tags into terminal colours
+/// when asked and dropping them otherwise.</summary>
 public sealed partial class ConsoleSink : ILogSink
 {
     // Generated at build time: a regex compiled at run time costs the start-up its first log line.
     [GeneratedRegex(@"<color=(\w+)>|</color>")]
     private static partial Regex ColorTag();
     readonly bool _ansi;
+    readonly LogLevel _least;
+    readonly Func<string, bool>? _alwaysShown;
 
-    public ConsoleSink(bool ansi) => _ansi = ansi;
+    /// <param name="least">The least level shown.</param>
+    /// <param name="alwaysShown">Lines shown whatever their level (a program's own).</param>
+    public ConsoleSink(bool ansi, LogLevel least = LogLevel.Info, Func<string, bool>? alwaysShown = null)
+    {
+        _ansi = ansi;
+        _least = least;
+        _alwaysShown = alwaysShown;
+    }
 
     /// <summary>The text without its colour tags, for output that is no terminal.</summary>
     public static string Plain(string text) => ColorTag().Replace(text, "");
 
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < _least && !(_alwaysShown?.Invoke(entry.Text) ?? false)) return;
         var text = _ansi ? ColorTag().Replace(entry.Text, m => Ansi(m.Groups[1].Value)) : Plain(entry.Text);
         var prefix = entry.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " };
         var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
-        lock (writer) writer.WriteLine(prefix + text);
+        lock (writer) writer.WriteLine(prefix + Log.Indented(text));
     }
 
     static string Ansi(string name) => name switch
@@ -158,7 +232,7 @@ public sealed class FileSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        var line = $"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)} {entry.Level} {ConsoleSink.Plain(entry.Text)}";
+        var line = $"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)} {entry.Level} {Log.Indented(ConsoleSink.Plain(entry.Text))}";
         lock (_gate)
         {
             _writer.WriteLine(line);

@@ -91,7 +91,8 @@ internal sealed partial class FfmpegFrameSource : IFrameSource
                 _hold.Dispose();
             }
         }
-        catch (Exception) { /* pipe closed */ }
+        catch (Exception e) when (!_ended) { Log.Warning("Camera: reading ffmpeg's frames failed: " + e.Message); }
+        catch (Exception) { /* Dispose closed the pipe under the read */ }
         finally { End(); }
     }
 

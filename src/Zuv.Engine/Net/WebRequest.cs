@@ -8,13 +8,19 @@ namespace Zuv.Engine.Net;
 
 public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
 
+/// <summary>What a body is, which decides its limit: a document or a picture is held in memory and
+/// must come whole within the document deadline; a content file streams to disk under the larger body limit.</summary>
+public enum WebBodyKind { Document, Picture, File }
+
 /// <summary>
 /// One HTTP GET over the process-wide client. The transfer runs off the main thread; the end of
 /// the request is delivered on the main thread through the world's context, so <see cref="IsDone"/>
-/// and the result fields change only between frames. No overall time-out: a connection that sends
-/// nothing for <see cref="IdleTimeout"/> ends as a connection error. Only a final status of
-/// 200 to 299 is a success; redirects are followed up to <see cref="MaxRedirects"/>, to http and
-/// https only. A body (after decompression) larger than <see cref="MaxBodyBytes"/> is cut off.
+/// and the result fields change only between frames. A connection that sends nothing for
+/// <see cref="IdleTimeout"/> ends as a connection error; a document or picture held in memory also
+/// ends so when it has not come whole within <see cref="DocumentDeadline"/>, while a content file
+/// saved to disk has no overall time-out. Only a final status of 200 to 299 is a success; redirects
+/// are followed up to <see cref="MaxRedirects"/>, to http and https only. A body (after
+/// decompression) larger than the limit of its <see cref="Kind"/> is cut off.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -25,8 +31,16 @@ public sealed class WebRequest : IDisposable
     public const int MaxRetries = 2;
     /// <summary>The longest idle time-out taken; longer settings are clamped to it.</summary>
     public static readonly TimeSpan MaxIdleTimeout = TimeSpan.FromDays(1);
+    /// <summary>The default idle time-out.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(60);
     /// <summary>The default body limit: the largest content file a target may carry.</summary>
     public const long DefaultMaxBodyBytes = 512L * 1024 * 1024;
+    /// <summary>The default limit of a document held in memory (a configuration, a metadata document).</summary>
+    public const long DefaultMaxDocumentBytes = 8L * 1024 * 1024;
+    /// <summary>The default limit of a picture held in memory.</summary>
+    public const long DefaultMaxPictureBytes = 32L * 1024 * 1024;
+    /// <summary>The default time a document or picture held in memory may take as a whole.</summary>
+    public const double DefaultDocumentDeadlineSeconds = 90;
     /// <summary>How much of an error answer's body is kept for the log.</summary>
     const int MaxErrorBodyBytes = 64 * 1024;
     const int BufferSize = 128 * 1024;
@@ -80,6 +94,53 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>The largest document held in memory, in bytes after decompression (a setting of the world's platform).</summary>
+    public static long MaxDocumentBytes
+    {
+        get => Device.DevicePlatform.Current.HttpMaxDocumentBytes;
+        set
+        {
+            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP document limit must be a positive number of bytes.");
+            Device.DevicePlatform.Current.HttpMaxDocumentBytes = value;
+        }
+    }
+
+    /// <summary>The largest picture held in memory, in bytes after decompression (a setting of the world's platform).</summary>
+    public static long MaxPictureBytes
+    {
+        get => Device.DevicePlatform.Current.HttpMaxPictureBytes;
+        set
+        {
+            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP picture limit must be a positive number of bytes.");
+            Device.DevicePlatform.Current.HttpMaxPictureBytes = value;
+        }
+    }
+
+    /// <summary>How long a document or picture held in memory may take from sending to its last byte
+    /// (a setting of the world's platform); clamped like <see cref="IdleTimeout"/>.</summary>
+    public static TimeSpan DocumentDeadline
+    {
+        get => Device.DevicePlatform.Current.HttpDocumentDeadline;
+        set
+        {
+            if (value <= TimeSpan.Zero || value == Timeout.InfiniteTimeSpan)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP document deadline must be a positive time.");
+            Device.DevicePlatform.Current.HttpDocumentDeadline = value > MaxIdleTimeout ? MaxIdleTimeout : value;
+        }
+    }
+
+    /// <summary>Sets the document deadline from seconds, as settings give it: refused unless a positive
+    /// finite number, clamped to <see cref="MaxIdleTimeout"/>.</summary>
+    public static void SetDocumentDeadlineSeconds(double seconds)
+    {
+        if (DocumentDeadlineProblem(seconds) is { } problem) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, problem);
+        DocumentDeadline = seconds >= MaxIdleTimeout.TotalSeconds ? MaxIdleTimeout : TimeSpan.FromSeconds(Math.Max(seconds, 0.001));
+    }
+
+    /// <summary>Why a setting of the document deadline in seconds is refused, or null when it is taken.</summary>
+    public static string? DocumentDeadlineProblem(double seconds) => double.IsFinite(seconds) && seconds > 0 ? null
+        : "The HTTP document deadline must be a positive finite number of seconds, not " + seconds.ToString(CultureInfo.InvariantCulture) + ".";
+
     readonly Uri _uri;
     readonly List<(string name, string value)> _headers = new();
     readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -89,6 +150,17 @@ public sealed class WebRequest : IDisposable
     string? _filePath;
 
     public string Url { get; }
+    /// <summary>Which limit the body takes; <see cref="SaveTo"/> makes it a file. Set before <see cref="Send"/>.</summary>
+    public WebBodyKind Kind
+    {
+        get => _kind;
+        set
+        {
+            if (_sent) throw new InvalidOperationException("Set the kind before sending.");
+            _kind = value;
+        }
+    }
+    WebBodyKind _kind;
     public bool IsDone { get; private set; }
     public float DownloadProgress => _progress;
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
@@ -134,6 +206,7 @@ public sealed class WebRequest : IDisposable
     {
         if (_sent) throw new InvalidOperationException("Set the file before sending.");
         _filePath = Path.GetFullPath(path);
+        _kind = WebBodyKind.File;
     }
 
     public void SetRequestHeader(string name, string value) => _headers.Add((name, value));
@@ -144,8 +217,15 @@ public sealed class WebRequest : IDisposable
         if (_sent) throw new InvalidOperationException("A request is sent once.");
         _sent = true;
         // The settings of the caller's world hold for the whole transfer; its end is delivered to that world's main thread.
-        var limits = new Limits(IdleTimeout, MaxBodyBytes);
-        OutsideWork.Run(FrameSynchronizationContext.CallersWorld(), _ => TransferAsync(limits), r =>
+        var limits = _kind switch
+        {
+            WebBodyKind.Document => new Limits(IdleTimeout, MaxDocumentBytes, "document", DocumentDeadline),
+            WebBodyKind.Picture => new Limits(IdleTimeout, MaxPictureBytes, "picture", DocumentDeadline),
+            _ => new Limits(IdleTimeout, MaxBodyBytes, "content-file", null),
+        };
+        // Masked here, where the caller's world (and its hidden host) is current.
+        var logUrl = UrlMask.ForLog(Url);
+        OutsideWork.Run(FrameSynchronizationContext.CallersWorld(), _ => TransferAsync(limits, logUrl), r =>
         {
             var outcome = r.Value ?? new Outcome { Result = WebRequestResult.DataProcessingError, Error = r.Error?.Message ?? "cancelled" };
             Result = outcome.Result;
@@ -160,7 +240,8 @@ public sealed class WebRequest : IDisposable
 
     static bool IsFetched(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
 
-    readonly record struct Limits(TimeSpan Idle, long MaxBody);
+    /// <param name="Deadline">How long the whole transfer may take; null: no overall time-out.</param>
+    readonly record struct Limits(TimeSpan Idle, long MaxBody, string What, TimeSpan? Deadline);
 
     sealed class Outcome
     {
@@ -172,27 +253,34 @@ public sealed class WebRequest : IDisposable
         public bool BodyStarted;
     }
 
-    async Task<Outcome> TransferAsync(Limits limits)
+    async Task<Outcome> TransferAsync(Limits limits, string logUrl)
     {
         var outcome = new Outcome();
+        // The deadline runs over every attempt and the pauses between them.
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
+        if (limits.Deadline is { } whole) deadline.CancelAfter(whole);
         for (int attempt = 0; ; attempt++)
         {
             outcome = new Outcome();
-            bool retry = await AttemptAsync(outcome, limits).ConfigureAwait(false);
-            if (!retry || attempt >= MaxRetries || _disposed.IsCancellationRequested) break;
+            bool retry = await AttemptAsync(outcome, limits, deadline).ConfigureAwait(false);
+            if (!retry || attempt >= MaxRetries || deadline.IsCancellationRequested) break;
             int backoff = 100 * (attempt + 1);
-            Log.Warning($"[WebRequest] GET {UrlMask.ForLog(Url)} failed before its body ({outcome.Error}); sending it again in {backoff} ms");
-            try { await Task.Delay(backoff, _disposed.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException) { break; }
+            Log.Warning($"[WebRequest] GET {logUrl} failed before its body ({outcome.Error}); sending it again in {backoff} ms");
+            try { await Task.Delay(backoff, deadline.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException)
+            {
+                if (!_disposed.IsCancellationRequested) Fail(outcome, WebRequestResult.ConnectionError, PastDeadline(limits));
+                break;
+            }
         }
         if (outcome.Result != WebRequestResult.Success && _filePath is not null) TryDelete(_filePath);
         return outcome;
     }
 
     /// <summary>One attempt, redirects included; true when it failed in a way worth sending again.</summary>
-    async Task<bool> AttemptAsync(Outcome o, Limits limits)
+    async Task<bool> AttemptAsync(Outcome o, Limits limits, CancellationTokenSource deadline)
     {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
         var timeout = limits.Idle;
         try
         {
@@ -218,7 +306,7 @@ public sealed class WebRequest : IDisposable
                 long limit = success ? limits.MaxBody : MaxErrorBodyBytes;
                 long? length = response.Content.Headers.ContentLength;
                 if (success && length > limit)
-                    return Fail(o, WebRequestResult.DataProcessingError, TooLarge(length.Value + " bytes announced", limit));
+                    return Fail(o, WebRequestResult.DataProcessingError, TooLarge(length.Value + " bytes announced", limits.What, limit));
 
                 await using var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
                 if (success && _filePath is not null)
@@ -231,13 +319,13 @@ public sealed class WebRequest : IDisposable
                         return Fail(o, WebRequestResult.DataProcessingError, "The body cannot be stored: " + e.Message);
                     }
                     await using var _ = file;
-                    if (!await CopyAsync(stream, file, length, limit, truncate: false, idle, timeout, o).ConfigureAwait(false)) return false;
+                    if (!await CopyAsync(stream, file, length, limit, truncate: false, idle, timeout, o, limits.What).ConfigureAwait(false)) return false;
                     await file.FlushAsync(idle.Token).ConfigureAwait(false);
                 }
                 else
                 {
                     using var body = new MemoryStream();
-                    bool complete = await CopyAsync(stream, body, success ? length : null, limit, truncate: !success, idle, timeout, o).ConfigureAwait(false);
+                    bool complete = await CopyAsync(stream, body, success ? length : null, limit, truncate: !success, idle, timeout, o, limits.What).ConfigureAwait(false);
                     if (!complete) return false;
                     o.Data = body.ToArray();
                 }
@@ -254,11 +342,17 @@ public sealed class WebRequest : IDisposable
         }
         catch (OperationCanceledException) when (!_disposed.IsCancellationRequested)
         {
-            Fail(o, WebRequestResult.ConnectionError, "Request timeout: nothing received for " + timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+            Fail(o, WebRequestResult.ConnectionError, deadline.IsCancellationRequested ? PastDeadline(limits)
+                : "Request timeout: nothing received for " + timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
             return false;
         }
         catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException or OperationCanceledException)
         {
+            if (deadline.IsCancellationRequested && !_disposed.IsCancellationRequested)
+            {
+                Fail(o, WebRequestResult.ConnectionError, PastDeadline(limits));
+                return false;
+            }
             string error = e.InnerException?.Message is { Length: > 0 } inner && inner != e.Message ? e.Message + " (" + inner + ")" : e.Message;
             Fail(o, WebRequestResult.ConnectionError, error);
             return !o.BodyStarted && !_disposed.IsCancellationRequested;
@@ -271,15 +365,15 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Copies the body, counting what arrives against the limit; false when it ended the request.</summary>
-    async Task<bool> CopyAsync(Stream from, Stream to, long? length, long limit, bool truncate, CancellationTokenSource idle, TimeSpan timeout, Outcome o)
+    async Task<bool> CopyAsync(Stream from, Stream to, long? length, long limit, bool truncate, CancellationTokenSource idle, TimeSpan timeout, Outcome o, string what)
     {
         // A body announced small needs no large buffer.
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(length is > 0 and < BufferSize ? (int)length.Value + 1 : BufferSize);
-        try { return await CopyBlocksAsync(from, to, buffer, length, limit, truncate, idle, timeout, o).ConfigureAwait(false); }
+        try { return await CopyBlocksAsync(from, to, buffer, length, limit, truncate, idle, timeout, o, what).ConfigureAwait(false); }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
     }
 
-    async Task<bool> CopyBlocksAsync(Stream from, Stream to, byte[] buffer, long? length, long limit, bool truncate, CancellationTokenSource idle, TimeSpan timeout, Outcome o)
+    async Task<bool> CopyBlocksAsync(Stream from, Stream to, byte[] buffer, long? length, long limit, bool truncate, CancellationTokenSource idle, TimeSpan timeout, Outcome o, string what)
     {
         long total = 0;
         while (true)
@@ -295,7 +389,7 @@ public sealed class WebRequest : IDisposable
                     to.Write(buffer, 0, (int)(limit - total));
                     return true;
                 }
-                Fail(o, WebRequestResult.DataProcessingError, TooLarge("more than that arrived", limit));
+                Fail(o, WebRequestResult.DataProcessingError, TooLarge("more than that arrived", what, limit));
                 return false;
             }
             try { await to.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false); }
@@ -332,8 +426,11 @@ public sealed class WebRequest : IDisposable
     static string StatusLine(HttpResponseMessage r) =>
         $"HTTP/{r.Version.Major}.{r.Version.Minor} {(int)r.StatusCode} {r.ReasonPhrase}".TrimEnd();
 
-    static string TooLarge(string what, long limit) =>
-        $"Body too large: {what}; the limit is {limit.ToString(CultureInfo.InvariantCulture)} bytes";
+    static string TooLarge(string arrived, string what, long limit) =>
+        $"Body too large: {arrived}; the {what} limit is {limit.ToString(CultureInfo.InvariantCulture)} bytes";
+
+    static string PastDeadline(Limits limits) =>
+        "Request timeout: no whole answer within the deadline of " + limits.Deadline!.Value.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s";
 
     static bool Fail(Outcome o, WebRequestResult result, string error)
     {

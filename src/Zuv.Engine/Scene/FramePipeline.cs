@@ -29,8 +29,6 @@ public enum FramePhase
     Audio,
     /// <summary>Live camera textures take the newest frame of their device.</summary>
     CameraFeeds,
-    /// <summary>Stages added with <see cref="World.AddStage"/>, in order of adding.</summary>
-    Stages,
     /// <summary>The host draws the frame.</summary>
     Render,
     /// <summary>Sequences and tasks waiting for the end of the frame resume (a screenshot sees the drawn frame).</summary>
@@ -42,10 +40,22 @@ public enum FramePhase
 }
 
 /// <summary>
-/// The order of a frame, in one place. The late hooks follow every frame hook, so a late hook sees what
-/// the frame's hooks did (a camera follows what moved). Pointer dispatch comes after the hooks and the
-/// task continuations and before the tweens and layout: what a click starts or changes is tweened, laid
-/// out and drawn in the same frame, so a tap shows at once.
+/// The order of a frame, in one place. Where two phases must keep their order, this says why:
+/// <list type="bullet">
+/// <item>Input work comes first and the starts before the frame hooks, so a hook sees what they did.</item>
+/// <item>The late hooks follow every frame hook, so a late hook sees what the frame's hooks did (a camera follows what moved).</item>
+/// <item>Pointer dispatch comes before the tweens and layout: what a click starts or changes is tweened,
+/// laid out and drawn in the same frame, so a tap shows at once (a pressed button shows pressed).</item>
+/// <item>Layout follows the tweens, so a canvas fitted to the screen keeps its size whatever a tween set.</item>
+/// <item>Tracking, skinning and the camera feeds come before the render, so a frame draws what the camera saw,
+/// the poses and the camera picture of its own frame.</item>
+/// <item>End of frame follows the render and comes before the present, so a screenshot sees the drawn frame.</item>
+/// <item>Destroy comes last, so every phase of a frame, down to the present, finds an object destroyed during it whole.</item>
+/// </list>
+/// Everything else is free: where pointer dispatch stands among the late hooks, sequences and task
+/// continuations (sequences resume before the continuations by custom only, which a test records), and
+/// where audio stands; and where tracking, skinning and the camera feeds stand among themselves and the
+/// UI phases before the render.
 /// </summary>
 public static class FramePipeline
 {
@@ -64,7 +74,6 @@ public static class FramePipeline
         FramePhase.Skinning,
         FramePhase.Audio,
         FramePhase.CameraFeeds,
-        FramePhase.Stages,
         FramePhase.Render,
         FramePhase.EndOfFrame,
         FramePhase.Present,

@@ -43,8 +43,6 @@ public sealed class SceneObject
         }
     }
 
-    public static SceneObject CreateUi(string name, Transform? parent) => new(name, parent, ui: true);
-
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy

@@ -74,9 +74,6 @@ public sealed class World
         _phaseWorkArrays[(int)phase] = null;
     }
 
-    /// <summary>Adds a stage to <see cref="FramePhase.Stages"/>, after the engine's own, in order of adding.</summary>
-    public void AddStage(Action<World> stage) => AddPhaseWork(FramePhase.Stages, stage);
-
     /// <summary>Services of the engine layer kept per world (tweens, UI, physics), made on first use.</summary>
     readonly Dictionary<Type, object> _services = new();
     public T Service<T>() where T : class, new()

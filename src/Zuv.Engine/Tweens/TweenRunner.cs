@@ -26,11 +26,4 @@ public sealed class TweenRunner : IWorldService
         foreach (var t in running) t.Step(dt);
         _tweens.RemoveAll(t => !t.IsActive);
     }
-
-    /// <summary>Ends every tween of an object (and those below it) without completion.</summary>
-    public void KillAll(SceneObject owner)
-    {
-        foreach (var t in _tweens)
-            if (t.Owner is { } o && o.Transform.IsChildOf(owner.Transform)) t.Kill();
-    }
 }

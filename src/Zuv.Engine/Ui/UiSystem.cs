@@ -42,10 +42,8 @@ public sealed class UiSystem : IWorldService
 
     // ---- drawing order ----
 
-    /// <summary>Canvases in the order they are drawn: world canvases, then overlay ones, each by sorting order (hierarchy order for ties).</summary>
-    public List<Canvas> DrawOrder() => new(Canvases);
-
-    /// <summary>The drawing order as kept between structural changes; shared, do not change it.</summary>
+    /// <summary>Canvases in the order they are drawn: world canvases, then overlay ones, each by sorting order
+    /// (hierarchy order for ties); kept between structural changes, shared, do not change it.</summary>
     internal IReadOnlyList<Canvas> Canvases
     {
         get

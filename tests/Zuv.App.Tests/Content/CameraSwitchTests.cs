@@ -5,12 +5,15 @@ using Zuv.Engine.Scene;
 
 namespace Zuv.App.Tests.Content;
 
-public class CameraSwitchTests
+public class CameraSwitchTests : IDisposable
 {
     const JexCameraDirection In = JexCameraDirection.In, Out = JexCameraDirection.Out;
 
     readonly HeadlessHost _host = new();
+
     readonly CameraScene _scene;
+
+    public void Dispose() => _host.Dispose();
 
     public CameraSwitchTests() => _scene = new CameraScene(_host);
 
@@ -130,9 +133,11 @@ public class CameraSwitchTests
     }
 }
 
-public class TorchTests
+public class TorchTests : IDisposable
 {
     readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(true, true, true)]

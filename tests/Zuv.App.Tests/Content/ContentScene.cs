@@ -18,9 +18,11 @@ sealed class SlowPlayer : JexOverlay
 /// content root, the orthographic full-screen camera, the X-ray mask under the AR camera and the
 /// content's templates (audio records make <see cref="SlowPlayer"/>s).
 /// </summary>
-sealed class ContentScene
+sealed class ContentScene : IDisposable
 {
     public readonly HeadlessHost Host = new(screenWidth: 1080, screenHeight: 1920);
+
+    public void Dispose() => Host.Dispose();
     public readonly CameraScene Cameras;
     public readonly ZuvContent Content;
     public readonly Camera FullScreenCamera;

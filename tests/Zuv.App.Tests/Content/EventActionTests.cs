@@ -44,6 +44,7 @@ public class EventActionTests : IDisposable
 
     public void Dispose()
     {
+        _scene.Dispose();
         Shell.Opener = _opener;
         _log.Dispose();
     }

@@ -31,7 +31,11 @@ public class FrontCamPreviewTests : IDisposable
         UseDevices(new TestPatternDevice { Width = 1280, Height = 720, VideoRotationAngle = 90 });
     }
 
-    public void Dispose() => _log.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _log.Dispose();
+    }
 
     void UseDevices(params CaptureDevice[] devices)
     {

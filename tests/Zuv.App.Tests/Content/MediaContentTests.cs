@@ -9,7 +9,7 @@ public sealed class MediaContentTests
     [Fact]
     public void Video_alpha_video_sound_and_model_records_get_their_players_and_content_with_missing_files_still_completes()
     {
-        var scene = new ContentScene();
+        using var scene = new ContentScene();
         var content = scene.Content;
         OverlayTemplates.Fill(content);
         using var log = Log.Capture();

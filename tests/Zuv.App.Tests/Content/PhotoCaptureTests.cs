@@ -32,8 +32,10 @@ public class PhotoCaptureTests : IDisposable
 
     public void Dispose()
     {
+        _play.Dispose();
         Gallery.PicturesFolderOverride = _picturesBefore;
         _log.Dispose();
+        Directory.Delete(_pictures, recursive: true);
     }
 
     Image Excluded => _play.Content._OverlayDict[1].GetComponent<Image>()!;

@@ -14,7 +14,7 @@ namespace Zuv.App.Tests.Content;
 /// the photo preview and the shutter sound. The screen reader of the capture is the test's, so it
 /// sees what the screen holds at the moment of the capture.
 /// </summary>
-sealed class PlayScene
+sealed class PlayScene : IDisposable
 {
     public readonly ContentScene Scene = new();
     public readonly UIRef UI;
@@ -31,6 +31,8 @@ sealed class PlayScene
     public AppController Controller => Scene.Cameras.Controller;
     public ZuvContent Content => Scene.Content;
     public World World => Scene.Host.World;
+
+    public void Dispose() => Scene.Dispose();
 
     public PlayScene()
     {

@@ -20,7 +20,11 @@ public class PlayStateTests : IDisposable
     bool OnFullScreen => Content._ObjCanvas.Transform.Parent == _play.Scene.FullScreenCamera.Transform;
     float Alpha => Content._ObjCanvas.GetComponent<CanvasGroup>()!.Alpha;
 
-    public void Dispose() => _log.Dispose();
+    public void Dispose()
+    {
+        _play.Dispose();
+        _log.Dispose();
+    }
 
     void Enter(Action<ZuvMetaData> setup = null)
     {

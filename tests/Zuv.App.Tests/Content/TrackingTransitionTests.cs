@@ -31,6 +31,7 @@ public class TrackingTransitionTests : IDisposable
 
     public void Dispose()
     {
+        _scene.Dispose();
         _log.Dispose();
         Accelerometer.Reset();
     }

@@ -15,7 +15,11 @@ public class ZuvContentTests : IDisposable
     readonly ContentScene _scene = new();
     ZuvContent Content => _scene.Content;
 
-    public void Dispose() => _log.Dispose();
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _log.Dispose();
+    }
 
     const string OverlayStart = "[EventLog] SendEvent : category = poster, action = Overlay Start, label = t1, value = ";
 
@@ -159,7 +163,7 @@ public class ZuvContentTests : IDisposable
     {
         var builder = new Zuv.Engine.Media.Models.ModelBundleBuilder();
         builder.AddScene("Main", main: true).AddNode("Root");
-        var file = Path.Combine(Directory.CreateTempSubdirectory("zuv-bundle-").FullName, "model.glb");
+        var file = Path.Combine(_scene.Host.Platform.DataFolder, "model.glb");
         File.WriteAllBytes(file, builder.ToGlb());
         var load = Zuv.Engine.Media.Models.ModelBundle.LoadFromFileAsync(file);
         _scene.Host.StepUntil(() => load.IsDone, 600, "the bundle never loaded");

@@ -60,7 +60,11 @@ public class ControllerTests : IDisposable
         root.AddComponent(_controller);
     }
 
-    public void Dispose() => _log.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _log.Dispose();
+    }
 
     [Fact]
     public void Before_the_first_frame_it_takes_its_web_storage_and_enters_the_app_check()

@@ -52,6 +52,7 @@ sealed class DownloadScene : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
         Log.Dispose();
         Server.Dispose();
         Platform.DataFolder = _savedData;

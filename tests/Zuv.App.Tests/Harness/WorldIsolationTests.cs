@@ -58,11 +58,11 @@ public sealed class WorldIsolationTests
         var root = Directory.CreateTempSubdirectory("zuv-isolation-").FullName;
         try
         {
-            var a = new HeadlessHost();
+            using var a = new HeadlessHost();
             var captureA = a.Platform.LogCapture = new LogCapture();
             var valuesA = Values.For("a", Path.Combine(root, "a"), 1);
             valuesA.Apply();
-            var b = new HeadlessHost();
+            using var b = new HeadlessHost();
             var captureB = b.Platform.LogCapture = new LogCapture();
             var valuesB = Values.For("b", Path.Combine(root, "b"), 2);
             valuesB.Apply();
@@ -116,9 +116,9 @@ public sealed class WorldIsolationTests
         {
             AppConfig.APP_CONFIG_URL = "http://127.0.0.1:1/config";
             Platform.DataFolder = folder;
-            var first = new HeadlessHost();
+            using var first = new HeadlessHost();
             Assert.Equal(("http://127.0.0.1:1/config", folder), (AppConfig.APP_CONFIG_URL, Platform.DataFolder));
-            var second = new HeadlessHost();
+            using var second = new HeadlessHost();
             Assert.Equal("", AppConfig.APP_CONFIG_URL);
             Assert.NotEqual(folder, Platform.DataFolder);
             first.Step();
@@ -135,10 +135,11 @@ public sealed class WorldIsolationTests
     {
         Permissions.Policy = PermissionPolicy.Granted;
         var before = Platform.DataFolder; // the desktop default, read before any world
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         Assert.Equal(PermissionPolicy.Granted, Permissions.Policy);
         Assert.NotEqual(before, Platform.DataFolder);
         Assert.StartsWith(Path.GetTempPath(), Platform.DataFolder + "/");
-        Assert.NotEqual(new HeadlessHost().Platform.DataFolder, host.Platform.DataFolder);
+        using var other = new HeadlessHost();
+        Assert.NotEqual(other.Platform.DataFolder, host.Platform.DataFolder);
     }
 }

@@ -41,10 +41,7 @@ sealed class PlaybackScene : IDisposable
         FullScreenCamera.Depth = 1;
     }
 
-    public void Dispose()
-    {
-        foreach (var root in World.Roots.ToArray()) SceneObject.DestroyImmediate(root);
-    }
+    public void Dispose() => Host.Dispose();
 
     public double Now => World.Time;
 

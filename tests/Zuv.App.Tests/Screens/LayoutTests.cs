@@ -29,4 +29,31 @@ public sealed class LayoutTests
             Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width && r.YMax <= height, $"{name} {r} leaves the {width}x{height} screen");
         }
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    [InlineData(1280, 720)]
+    public void The_loading_indicator_has_one_progress_text_beside_its_ring_with_room_for_both_lines(int width, int height)
+    {
+        using var app = new AppScreens(width, height);
+        app.UI.Splash.SceneObject.SetActive(false);
+        app.UI.ZuvMainPanel.SceneObject.SetActive(true);
+        var panel = app.UI.ZuvMainPanel;
+        panel.Loading.SetActive(true);
+        panel.LblProgress.Text = "Loading...\n100%";
+        app.Host.Step(2);
+        RectF Rect(SceneObject o) => UiSystem.ScreenRectOf(o.RectTransform!)!.Value;
+
+        var texts = panel.Loading.GetComponentsInChildren<TextLabel>().Where(t => t.IsActiveAndEnabled).ToList();
+        Assert.Equal([panel.LblProgress], texts);
+        var label = panel.LblProgress.SceneObject;
+        var ring = app.Host.World.Find("Spinner")!;
+        var (l, r) = (Rect(label), Rect(ring));
+        bool overlap = l.X < r.XMax && l.XMax > r.X && l.Y < r.YMax && l.YMax > r.Y;
+        Assert.False(overlap, $"the progress text {l} lies over the ring {r}");
+        Assert.True(l.X >= 0 && l.Y >= 0 && l.XMax <= width && l.YMax <= height, $"the progress text {l} leaves the {width}x{height} screen");
+        // Lines are one font size apart: both lines of the text fit in its rectangle.
+        Assert.True(label.RectTransform!.SizeDelta.Y >= 2 * panel.LblProgress.FontSize, $"{label.RectTransform.SizeDelta.Y} is too low for two lines of {panel.LblProgress.FontSize}");
+    }
 }

@@ -157,6 +157,8 @@ public sealed class PreviewWindowTests : IDisposable
         Assert.Equal(staysOpen, Preview.SceneObject.ActiveSelf);
         if (logged != null) Assert.Contains(logged, _app.Log.Lines);
         else Assert.DoesNotContain(_app.Log.Lines, l => l is "SavePhoto" or "SharePhoto");
-        _app.Host.Step(3);
+        // A save writes on after the test unless its notice is waited for.
+        if (name == "btn_Save") _app.Host.StepUntil(() => Dialogs.Shown != null, 300, "the save never ended");
+        else _app.Host.Step(3);
     }
 }

@@ -66,6 +66,9 @@ public sealed class SceneButtonTests : IDisposable
                 "btn_Share" => _app.Log.Lines.Contains("SharePhoto"),
                 _ => !_app.UI.Preview.SceneObject.ActiveSelf,
             }, name + " did not reach the preview");
+            // A save writes on after the test unless its notice is waited for.
+            if (name == "btn_Save")
+                _app.Host.StepUntil(() => Dialogs.Shown != null, 300, "the save never ended");
         }
         else Assert.Same(button.SceneObject, Assert.Single(Clicked));
     }

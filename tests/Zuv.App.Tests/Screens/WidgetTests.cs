@@ -19,6 +19,7 @@ public sealed class WidgetTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         Localizer.SelectedLocale = _oldLocale;
         _log.Dispose();
     }

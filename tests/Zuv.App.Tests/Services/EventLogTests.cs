@@ -26,7 +26,7 @@ public class EventLogTests : IDisposable
     public void A_report_logs_one_line_and_sends_one_event_with_four_parameters()
     {
         using var log = Log.Capture();
-        var host = new Zuv.Engine.Hosting.HeadlessHost();
+        using var host = new Zuv.Engine.Hosting.HeadlessHost();
         EventLog.Initialize();
         // sent before the dependency check has answered
         EventLog.SendEvent(EventLog.GA_CMN_CATEGORY_ZUV, EventLog.GA_CMN_ACTION_NEW_TARGET, "target-1", null);

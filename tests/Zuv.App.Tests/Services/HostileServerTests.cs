@@ -31,6 +31,7 @@ public class HostileServerTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         WebRequest.MaxBodyBytes = _savedLimit;
         _log.Dispose();
         _server.Dispose();
@@ -57,8 +58,8 @@ public class HostileServerTests : IDisposable
     public static TheoryData<string, string> Hostile => new()
     {
         { "drop mid-body", "result=ConnectionError code=200" },
-        { "announced over the limit", "Body too large: 8388608 bytes announced; the limit is 1048576 bytes" },
-        { "gzip bomb", "Body too large: more than that arrived; the limit is 1048576 bytes" },
+        { "announced over the limit", "Body too large: 8388608 bytes announced; the content-file limit is 1048576 bytes" },
+        { "gzip bomb", "Body too large: more than that arrived; the content-file limit is 1048576 bytes" },
         { "redirect loop", "result=ProtocolError code=302 message=HTTP/1.1 302 Redirect: more than 5 redirects" },
         { "redirect without location", "result=ProtocolError code=301 message=HTTP/1.1 301 Redirect: a redirect without a Location" },
         { "redirect to ftp", "code=302 message=HTTP/1.1 302 Redirect: a redirect to ftp is not followed" },
@@ -134,7 +135,7 @@ public class HostileServerTests : IDisposable
         Assert.True(closed.Task.Wait(TimeSpan.FromSeconds(20)), "the server never saw the connection end");
         Assert.True(sent < 32 * Limit, $"the server sent {sent} bytes before the connection was closed");
         Assert.False(File.Exists(file));
-        Assert.Contains("Body too large: more than that arrived; the limit is 1048576 bytes", Assert.Single(_log.Warnings));
+        Assert.Contains("Body too large: more than that arrived; the content-file limit is 1048576 bytes", Assert.Single(_log.Warnings));
     }
 
     [Fact]
@@ -278,7 +279,7 @@ public class WebRequestSettingsTests
         var saved = WebRequest.IdleTimeout;
         using var server = new LoopbackServer();
         server.Text("/ok", 200, "{}");
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var storage = new SceneObject("Controller").AddComponent<WebStorage>();
         try
         {

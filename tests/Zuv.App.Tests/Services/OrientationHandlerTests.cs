@@ -34,7 +34,7 @@ public class OrientationHandlerTests : IDisposable
     [Fact]
     public void The_event_fires_before_the_stored_value_changes_and_once_per_change()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var handler = new SceneObject("o").AddComponent<OrientationHandler>();
         var seen = new List<(O arg, O current)>();
         handler.OrientationChanged += o => seen.Add((o, handler.CurrentOrientation));
@@ -49,7 +49,7 @@ public class OrientationHandlerTests : IDisposable
     public void A_throwing_subscriber_does_not_refire_the_event_every_frame()
     {
         using var log = Log.Capture();
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var handler = new SceneObject("o").AddComponent<OrientationHandler>();
         int calls = 0;
         handler.OrientationChanged += _ => throw new InvalidOperationException("subscriber failed");

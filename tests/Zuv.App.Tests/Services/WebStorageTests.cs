@@ -28,6 +28,7 @@ public class WebStorageTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         _log.Dispose();
         _server.Dispose();
     }

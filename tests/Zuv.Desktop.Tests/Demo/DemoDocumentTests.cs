@@ -51,7 +51,7 @@ public sealed class DemoDocumentTests : IDisposable
     public void Each_document_reads_into_playable_content_of_the_expected_kinds(string target, OverlayType[] kinds)
     {
         // The check sizes screen canvases by the screen of the current world.
-        _ = new Zuv.Engine.Hosting.HeadlessHost();
+        using var host = new Zuv.Engine.Hosting.HeadlessHost();
         var meta = Read(target);
         var registered = _registry.Find(target);
         Assert.NotNull(registered);
@@ -217,7 +217,7 @@ public sealed class DemoDocumentTests : IDisposable
     [MemberData(nameof(Networks))]
     public void The_tickets_Wi_Fi_group_follows_the_network_and_lists_that_groups_files(NetworkReachability reach, string ssid, string group)
     {
-        var host = new Zuv.Engine.Hosting.HeadlessHost();
+        using var host = new Zuv.Engine.Hosting.HeadlessHost();
         using var entered = host.World.Platform.Enter();
         Platform.Reachability = () => reach;
         var meta = Read("ticket");

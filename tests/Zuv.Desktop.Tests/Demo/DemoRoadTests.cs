@@ -30,6 +30,7 @@ public sealed class DemoRoadTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         Platform.Reachability = _reachability;
         RecognitionService.Of(_host.World).Clear();
         AppConfig.APP_CONFIG_URL = AppConfig.VF_ACCESS_KEY = AppConfig.VF_SECRET_KEY = "";

@@ -28,6 +28,7 @@ public sealed class EmbeddedDemoTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         _taken.Stop();
         RecognitionService.Of(_host.World).Clear();
         AppConfig.APP_CONFIG_URL = AppConfig.VF_ACCESS_KEY = AppConfig.VF_SECRET_KEY = "";
@@ -98,12 +99,9 @@ public sealed class EmbeddedDemoTests : IDisposable
     [Fact]
     public void Keys_the_settings_give_are_kept()
     {
-        // As the settings have applied them before the demo starts.
-        Hox.CipherUtil.AES_Key_256 = "settings key"; Hox.CipherUtil.AES_IV_256 = "settings iv";
-        AppConfig.VF_ACCESS_KEY = "settings access"; AppConfig.VF_SECRET_KEY = "";
-        Zuv.Engine.Device.WiFiSupport.BssidOverride = "12:34:56:78:9a:bc";
-        using var demo = EmbeddedDemo.Start(_host.World,
-            new Settings { DemoPort = TakenPort, AesKey = "settings key", AesIv = "settings iv", AccessKey = "settings access" });
+        var settings = new Settings { DemoPort = TakenPort, AesKey = "settings key", AesIv = "settings iv", AccessKey = "settings access", WifiBssid = "12:34:56:78:9a:bc" };
+        using (_host.World.Platform.Enter()) settings.Apply();
+        using var demo = EmbeddedDemo.Start(_host.World, settings);
         Assert.Equal(("settings key", "settings iv", "settings access", ""),
             (Hox.CipherUtil.AES_Key_256, Hox.CipherUtil.AES_IV_256, AppConfig.VF_ACCESS_KEY, AppConfig.VF_SECRET_KEY));
         Assert.Equal(DemoAccessKey, RecognitionService.Of(_host.World).AcceptedAccessKey);

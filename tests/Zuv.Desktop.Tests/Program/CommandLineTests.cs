@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Configuration;
+
 namespace Zuv.Desktop.Tests.Program;
 
 /// <summary>The command line as a user meets it: the real program, started without a display.</summary>
@@ -25,6 +27,10 @@ public sealed class CommandLineTests : IDisposable
         { ["--HttpIdleTimeoutSeconds=0"], "Zuv:HttpIdleTimeoutSeconds=0", "above 0" },
         { ["--HttpMaxBodyMegabytes=-1"], "Zuv:HttpMaxBodyMegabytes=-1", "a number of megabytes above 0" },
         { ["--ConfigUrl=ftp://host/appconfig.json"], "Zuv:ConfigUrl=ftp://host/appconfig.json", "an http or https URL" },
+        { ["--Zuv:ConfigUrl=ftp://u:PASSW@host/x?key=KEY"], "Zuv:ConfigUrl=ftp://***@host/x?key=***", "an http or https URL" },
+        { ["--HttpMaxDocumentMegabytes=0"], "Zuv:HttpMaxDocumentMegabytes=0", "a number of megabytes above 0" },
+        { ["--HttpMaxPictureMegabytes=NaN"], "Zuv:HttpMaxPictureMegabytes=NaN", "a number of megabytes above 0" },
+        { ["--HttpDocumentDeadlineSeconds=-2"], "Zuv:HttpDocumentDeadlineSeconds=-2", "a number of seconds above 0" },
         { ["--Zuv:Colour=red"], "Zuv:Colour", "known settings: Demo, DemoPort" },
         { ["--Frames"], "Frames needs a value", "a whole number, 0 or more" },
         { ["--Frames", "--Demo"], "Frames needs a value", "a whole number, 0 or more" },
@@ -42,6 +48,7 @@ public sealed class CommandLineTests : IDisposable
         var line = Assert.Single(r.ErrLines);
         Assert.Contains(names, line);
         Assert.Contains(accepts, line);
+        Assert.DoesNotContain("PASSW", line);
         Assert.Empty(r.Out);
     }
 
@@ -60,6 +67,63 @@ public sealed class CommandLineTests : IDisposable
         Assert.StartsWith("Unknown setting Zuv:COLOUR;", Assert.Single(r.ErrLines));
     }
 
+    /// <summary>Screenshot places that cannot be written, as a path under the test's folder (a leading
+    /// "/" keeps the path as it is): each is refused before any window, naming the setting.</summary>
+    public static TheoryData<string, string> BadScreenshots => new()
+    {
+        { "shot", "Zuv:Screenshot=" },
+        { "shot.gif", "Zuv:Screenshot=" },
+        { "folder.png", "is a folder" },
+        { "", "is a folder" },
+        { "a-file/shot.png", "is a file" },
+        { "/proc/zuv-shot.png", "nothing can be made in /proc" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScreenshots))]
+    public void A_screenshot_that_cannot_be_written_is_refused_at_start_in_one_line_with_exit_code_2(string place, string says)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "folder.png"));
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "not a folder");
+        var path = place.StartsWith('/') ? place : Path.Combine(_dir, place);
+        var r = ProgramProcess.Run(["--Frames=3", "--Screenshot=" + path, "--DataFolder=" + Path.Combine(_dir, "data")], NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.ErrLines);
+        Assert.StartsWith("Bad setting Zuv:Screenshot=", line);
+        Assert.Contains(says, line);
+        Assert.Contains(".png, .jpg or .bmp", line);
+        Assert.Empty(r.Out);
+    }
+
+    /// <summary>Data folders the program cannot write, given as a setting or found from XDG_DATA_HOME (a leading
+    /// "/" keeps the path as it is, else it is under the test's folder); root ignores permission bits, so
+    /// these are places no user can write.</summary>
+    public static TheoryData<string, string, string> UnwritableDataFolders => new()
+    {
+        { "setting", "/proc/zuv-data", "/proc/zuv-data" },
+        { "setting", "a-file/data", "a-file/data" },
+        { "XDG_DATA_HOME", "/proc", "/proc/zuv" },
+        { "XDG_DATA_HOME", "a-file", "a-file/zuv" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableDataFolders))]
+    public void A_data_folder_that_cannot_be_written_is_refused_at_start_naming_it_with_exit_code_2(string given, string place, string folder)
+    {
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "not a folder");
+        string Full(string p) => p.StartsWith('/') ? p : Path.Combine(_dir, p);
+        var env = new Dictionary<string, string?>(NoDisplay);
+        var args = new List<string>();
+        if (given == "setting") args.Add("--DataFolder=" + Full(place));
+        else env["XDG_DATA_HOME"] = Full(place);
+        var r = ProgramProcess.Run(args, env);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.ErrLines);
+        Assert.StartsWith($"The data folder {Full(folder)} cannot be written", line);
+        Assert.Contains("DataFolder", line[20..]);
+        Assert.Empty(r.Out);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -69,7 +133,7 @@ public sealed class CommandLineTests : IDisposable
         var r = ProgramProcess.Run([flag, "--DataFolder=" + data], NoDisplay);
         Assert.Equal(0, r.ExitCode);
         Assert.Empty(r.Err);
-        foreach (var s in SettingsCheck.All)
+        foreach (var s in SettingsTable.All)
             Assert.Contains("--" + s.Name + " ", r.Out);
         Assert.Contains("default 8088", r.Out);
         Assert.Contains("Keys in the window:", r.Out);
@@ -117,11 +181,28 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Every_setting_the_program_binds_is_checked_and_listed_in_help_and_no_other()
+    public void Every_named_setting_of_the_program_is_a_view_of_its_record_in_the_table()
     {
-        var bound = typeof(Settings).GetProperties()
-            .Where(p => p.CanWrite && p.SetMethod!.IsPublic && (p.PropertyType.IsPrimitive || p.PropertyType.IsEnum || p.PropertyType == typeof(string)))
-            .Select(p => p.Name).OrderBy(n => n).ToArray();
-        Assert.Equal(bound, SettingsCheck.All.Select(s => s.Name).OrderBy(n => n).ToArray());
+        // The table is the only reader of the configuration: a property of the settings that is not
+        // a record's view would be neither read, checked nor listed in --help.
+        foreach (var p in typeof(Settings).GetProperties().Where(p => p.CanWrite && p.SetMethod!.IsPublic))
+        {
+            var record = SettingsTable.Find(p.Name);
+            Assert.True(record is not null, $"Settings.{p.Name} has no record in the table");
+            var settings = new Settings();
+            object value = p.PropertyType switch
+            {
+                var t when t == typeof(string) => "view",
+                var t when t == typeof(int) => 123,
+                var t when t == typeof(double) => 1.5,
+                var t when t == typeof(bool) => !(bool)record.DefaultValue,
+                var t when t.IsEnum => Enum.GetValues(t).Cast<object>().Last(),
+                var t => throw new InvalidOperationException($"Settings.{p.Name}: add a value of {t.Name} to this test"),
+            };
+            p.SetValue(settings, value);
+            Assert.Equal(value, settings.ValueOf(record));
+            Assert.Equal(value, p.GetValue(settings));
+            Assert.NotEqual(record.DefaultValue, settings.ValueOf(record));
+        }
     }
 }

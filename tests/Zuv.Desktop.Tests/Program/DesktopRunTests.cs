@@ -52,6 +52,108 @@ public sealed class DesktopRunTests : IDisposable
         Assert.InRange(picture.Height, 100, 960);
     }
 
+    /// <summary>The file formats a screenshot is written in, by the path's extension, and their first bytes.</summary>
+    public static TheoryData<string, byte[]> ScreenshotFormats => new()
+    {
+        { "shot.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A] },
+        { "shots/new/shot.PNG", [0x89, (byte)'P', (byte)'N', (byte)'G'] },
+        { "shot.jpg", [0xFF, 0xD8, 0xFF] },
+        { "shot.jpeg", [0xFF, 0xD8, 0xFF] },
+        { "shot.bmp", [(byte)'B', (byte)'M'] },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(ScreenshotFormats))]
+    public void A_screenshot_is_written_in_the_format_its_extension_names(string name, byte[] magic)
+    {
+        WindowGuard.RequireDisplay();
+        var shot = Path.Combine(_dir, name);
+        var r = ProgramProcess.Run(["--Frames=3", "--Screenshot=" + shot, "--DataFolder=" + Data]);
+        Assert.True(r.ExitCode == 0, r.Out + r.Err);
+        var bytes = File.ReadAllBytes(shot);
+        Assert.Equal(magic, bytes.AsSpan(0, magic.Length).ToArray());
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_fails_at_the_end_says_so_in_one_line_and_exits_2_without_an_abort()
+    {
+        WindowGuard.RequireDisplay();
+        // The folder is free at start; a file takes its place while the frames run.
+        var folder = Path.Combine(_dir, "shots");
+        var shot = Path.Combine(folder, "shot.png");
+        using var run = new RunningProgram(["--Frames=300", "--Screenshot=" + shot, "--DataFolder=" + Data], "[Program] log file");
+        Assert.True(run.WaitForMarker(TimeSpan.FromSeconds(30)), "the program did not start");
+        File.WriteAllText(folder, "in the way");
+        Assert.True(run.Process.WaitForExit(60_000), "the program did not end");
+        run.Process.WaitForExit();
+        Assert.Equal(2, run.Process.ExitCode);
+        var said = Assert.Single(run.ErrLines, l => l.Contains(shot, StringComparison.Ordinal));
+        Assert.Contains("screenshot", said, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(run.ErrLines, l => l.StartsWith("   at ", StringComparison.Ordinal) || l.Contains("Unhandled exception", StringComparison.Ordinal));
+    }
+
+    static bool OwnLine(string line) => line[2..].StartsWith("[Program]", StringComparison.Ordinal) || line[2..].StartsWith("[Demo]", StringComparison.Ordinal);
+
+    /// <summary>The terminal's level as set (null: not set), and whether the app's own info and warning lines show there.</summary>
+    public static TheoryData<string?, bool, bool> TerminalLevels => new()
+    {
+        { null, false, true },
+        { "Warning", false, true },
+        { "info", true, true },
+        { "Error", false, false },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(TerminalLevels))]
+    public void The_terminal_shows_the_programs_own_lines_and_those_of_its_level_while_the_log_file_keeps_every_line(
+        string? level, bool infoShown, bool warningsShown)
+    {
+        WindowGuard.RequireDisplay();
+        List<string> args = ["--Frames=90", "--DataFolder=" + Data, "--LookAt=1", "--PermissionPolicy=Granted"];
+        if (level is not null) args.Add("--TerminalLogLevel=" + level);
+        var r = ProgramProcess.Run(args);
+        Assert.True(r.ExitCode == 0, r.Out + r.Err);
+        string[] terminal = [.. r.OutLines, .. r.ErrLines];
+        var log = File.ReadAllLines(Path.Combine(Data, "zuv.log"));
+
+        // The program's own lines always: where the log is, the demo's server, the end.
+        Assert.Contains("I [Program] log file " + Path.Combine(Data, "zuv.log"), r.OutLines);
+        Assert.Contains(r.OutLines, l => l.StartsWith("I [Demo] content server at", StringComparison.Ordinal));
+        Assert.Equal("I [Program] end", r.OutLines[^1]);
+        // The app's info lines only at the info level; the log file has them either way.
+        Assert.Contains(log, l => l.EndsWith(" Info [AppCheckState] OnEnter", StringComparison.Ordinal));
+        Assert.Equal(infoShown, terminal.Contains("I [AppCheckState] OnEnter"));
+        if (!infoShown) Assert.All(terminal, l => Assert.True(OwnLine(l) || !l.StartsWith("I ", StringComparison.Ordinal), l));
+        if (!warningsShown) Assert.All(terminal, l => Assert.True(OwnLine(l) || !l.StartsWith("W ", StringComparison.Ordinal), l));
+        // Every log line the terminal shows is in the log file too.
+        foreach (var line in terminal.Where(l => l.Length > 2 && l[1] == ' ' && l[0] is 'I' or 'W' or 'E'))
+        {
+            var named = line[0] switch { 'I' => "Info", 'W' => "Warning", _ => "Error" };
+            Assert.Contains(log, l => l.EndsWith($" {named} {line[2..]}", StringComparison.Ordinal));
+        }
+    }
+
+    [WindowFact]
+    public void A_fontconfig_that_never_answers_holds_the_start_no_longer_than_its_bound()
+    {
+        WindowGuard.RequireDisplay();
+        var bin = Directory.CreateDirectory(Path.Combine(_dir, "hung")).FullName;
+        var fcMatch = Path.Combine(bin, "fc-match");
+        File.WriteAllText(fcMatch, "#!/bin/sh\nexec sleep 120\n");
+        if (OperatingSystem.IsLinux()) File.SetUnixFileMode(fcMatch, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        var clock = Stopwatch.StartNew();
+        var r = ProgramProcess.Run(["--Frames=2", "--DataFolder=" + Data], new Dictionary<string, string?>
+        {
+            ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH"),
+        });
+
+        Assert.True(r.ExitCode == 0, r.Out + r.Err);
+        Assert.Contains(r.ErrLines, l => l.Contains("[FontLookup] fc-match did not answer within 10 s", StringComparison.Ordinal));
+        Assert.Equal("I [Program] end", r.OutLines[^1]);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(50), $"the start took {clock.Elapsed}");
+    }
+
     [WindowFact]
     public void Without_a_usable_OpenGL_driver_it_names_the_package_and_exits_2()
     {

@@ -9,22 +9,31 @@ namespace Zuv.Desktop.Tests.Program;
 public sealed class RunningProgram : IDisposable
 {
     readonly List<string> _lines = new();
+    readonly List<string> _errors = new();
     readonly ManualResetEventSlim _seen = new();
 
     public Process Process { get; }
 
     public RunningProgram(IEnumerable<string> args, string marker)
     {
-        Process = Process.Start(ProgramProcess.Info(args))!;
+        // The marker may be any line of the log: the terminal is asked for all of them.
+        Process = Process.Start(ProgramProcess.Info([.. args, "--TerminalLogLevel=Info"]))!;
         Process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
             lock (_lines) _lines.Add(e.Data);
             if (e.Data.Contains(marker, StringComparison.Ordinal)) _seen.Set();
         };
+        Process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null) lock (_errors) _errors.Add(e.Data);
+        };
         Process.BeginOutputReadLine();
         Process.BeginErrorReadLine();
     }
+
+    /// <summary>The lines of its error output so far (all of them once it has exited).</summary>
+    public string[] ErrLines { get { lock (_errors) return _errors.ToArray(); } }
 
     /// <summary>Whether the marker line came within <paramref name="timeout"/>.</summary>
     public bool WaitForMarker(TimeSpan timeout) => _seen.Wait(timeout);

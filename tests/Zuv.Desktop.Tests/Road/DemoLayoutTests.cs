@@ -9,8 +9,9 @@ namespace Zuv.Desktop.Tests.Road;
 
 /// <summary>
 /// How each demo target's content lies on the scan screen of the composed app, headless at the program's
-/// window size: screen-fixed overlays stay clear of the screen's bars and version label, and a tap on the
-/// centre of each tappable overlay goes to that overlay and no neighbour.
+/// window size, on the picture and flown to the full screen: screen-fixed overlays stay clear of the screen's
+/// bars and version label and of every tappable overlay, and a tap on the centre of each tappable overlay
+/// goes to that overlay and no neighbour.
 /// </summary>
 public sealed class DemoLayoutTests
 {
@@ -39,10 +40,13 @@ public sealed class DemoLayoutTests
     }
 
     [Theory]
-    [InlineData(1, "poster")]
-    [InlineData(2, "card")]
-    [InlineData(3, "ticket")]
-    public void Screen_overlays_keep_clear_of_the_bars_and_each_tappable_overlay_takes_the_tap_on_its_centre(int key, string target)
+    [InlineData(1, "poster", false)]
+    [InlineData(2, "card", false)]
+    [InlineData(3, "ticket", false)]
+    [InlineData(1, "poster", true)]
+    [InlineData(3, "ticket", true)]
+    // The card keeps its content on the picture when it is lost (extended tracking): it has no full-screen view.
+    public void Screen_overlays_keep_clear_of_the_bars_and_tappable_overlays_and_each_tappable_overlay_takes_the_tap_on_its_centre(int key, string target, bool fullScreen)
     {
         using var app = AppHarness.Start(p => p.PermissionPolicy = Zuv.Engine.Device.PermissionPolicy.Granted);
         app.StepUntil(() => app.Controller.UI.Caution.SceneObject.ActiveSelf, 900, "the caution notice never showed");
@@ -52,20 +56,31 @@ public sealed class DemoLayoutTests
         app.StepUntilState<AppController.PlayState>(1800);
         // Timed overlays (the poster's welcome banner after 2 s) have come in and faded in.
         app.Step(240);
+        if (fullScreen)
+        {
+            // Looked away: the content flies to the full screen.
+            app.PointCameraAt(0);
+            app.Step(120);
+        }
 
         var ui = app.World.Service<UiSystem>();
         var bars = new[] { "TopBar", "BottomBar", "LblVersion" }
             .Select(n => (Name: n, Rect: UiSystem.ScreenRectOf(app.FindActive(n)!.RectTransform!)!.Value)).ToArray();
+        var shown = Overlays(target)
+            .Select(o => (Overlay: o!, Object: app.FindActive((string)o!["overlayId"]!)))
+            .Where(s => s.Object?.RectTransform is not null)
+            .Select(s => (s.Overlay, Object: s.Object!, Rect: UiSystem.ScreenRectOf(s.Object!.RectTransform!)!.Value))
+            .ToList();
         int screens = 0, taps = 0;
-        foreach (var overlay in Overlays(target))
+        foreach (var (overlay, obj, r) in shown)
         {
-            var id = (string)overlay!["overlayId"]!;
-            if (app.FindActive(id) is not { RectTransform: { } rect } obj) continue;
-            var r = UiSystem.ScreenRectOf(rect)!.Value;
+            var id = (string)overlay["overlayId"]!;
             if (ScreenFixed(overlay))
             {
                 screens++;
                 foreach (var (name, bar) in bars) Assert.False(Overlap(r, bar), $"{target} overlay {id} at {r} lies under the {name} at {bar}");
+                foreach (var (other, _, o) in shown.Where(s => s.Object != obj && Tappable(s.Overlay)))
+                    Assert.False(Overlap(r, o), $"{target} overlay {id} at {r} covers tappable overlay {other["overlayId"]} at {o}");
             }
             if (Tappable(overlay))
             {

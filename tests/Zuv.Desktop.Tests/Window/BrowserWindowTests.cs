@@ -77,6 +77,9 @@ public sealed class BrowserWindowTests : IDisposable
         host.RunFrames(10);
         Assert.True(ScreenShows(host, Red));
 
+        // Every page and response went through the navigation check without it failing.
+        Assert.DoesNotContain(_log.Warnings, w => w.Contains("navigation check failed", StringComparison.Ordinal));
+
         var helper = view.HelperProcessId;
         Assert.NotNull(helper);
         controller.OnClickWidget(FindButton(world, "btn_CloseBrowser"));

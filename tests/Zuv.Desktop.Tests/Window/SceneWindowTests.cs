@@ -188,3 +188,54 @@ public sealed class TargetAndShaderWindowTests
         PixelAssert.Near(shot, 640, 60, Color.Black, what: "masked image, transparent half");
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class SpriteEdgeWindowTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "zuv-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    // A picture opaque along its left and top edges only, as the finder's corner is: drawn large and smooth, its
+    // other edges must not take colour from the opposite side of the picture.
+    [WindowFact]
+    public void A_smoothly_scaled_picture_does_not_bleed_its_opposite_edge_into_its_border()
+    {
+        WindowGuard.RequireDisplay();
+        var world = new World();
+        world.MakeCurrent();
+        var cam = new SceneObject(world, "Camera").AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0, 0, 0);
+        var texture = new Texture(16, 16);
+        for (int i = 0; i < 16; i++)
+        {
+            texture.SetPixel(0, i, Color.White);
+            texture.SetPixel(i, 15, Color.White);
+        }
+        var canvasObj = new SceneObject(world, "Overlay", ui: true);
+        canvasObj.AddComponent<Canvas>();
+        var rawObj = new SceneObject("Raw", canvasObj.Transform, ui: true);
+        var raw = rawObj.RectTransform!;
+        raw.AnchorMin = raw.AnchorMax = new Vector2(0, 1); raw.Pivot = new Vector2(0, 1);
+        raw.AnchoredPosition = new Vector2(40, -40); raw.SizeDelta = new Vector2(320, 320);
+        rawObj.AddComponent<RawImage>().Texture = texture;
+
+        using var host = new RaylibHost(world, new RaylibHostOptions { Width = 400, Height = 400, Audio = false, FixedDeltaTime = 1 / 60f });
+        host.RunFrames(2);
+        var file = Path.Combine(_dir, "edges.png");
+        host.RunFrameAndSaveScreenshot(file);
+        var shot = Texture.Decode(File.ReadAllBytes(file));
+
+        // The shot's rows count from the bottom: the picture spans 40 to 360 both ways, its top at 360.
+        PixelAssert.Near(shot, 42, 200, Color.White, 0.15f, "the left edge");
+        PixelAssert.Near(shot, 200, 357, Color.White, 0.15f, "the top edge");
+        for (int d = 1; d <= 4; d++)
+        {
+            PixelAssert.Near(shot, 360 - d, 200, cam.BackgroundColor, 0.05f, $"the right edge, {d} px in");
+            PixelAssert.Near(shot, 200, 40 + d - 1, cam.BackgroundColor, 0.05f, $"the bottom edge, {d} px in");
+        }
+    }
+}

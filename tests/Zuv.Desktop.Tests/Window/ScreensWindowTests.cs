@@ -51,7 +51,7 @@ public sealed class ScreensWindowTests : IDisposable
         ui.ZuvMainPanel.MenuPanelCanvas.Alpha = 0;
 
         ui.ZuvMainPanel.Loading.SetActive(true);
-        ui.ZuvMainPanel.LblProgress.Text = "42%";
+        ui.ZuvMainPanel.LblProgress.Text = "Loading...\n42%";
         ui.ZuvMainPanel.LblVersion.Text = "ver: 1.2.3";
         Shot(host, "loading");
         ui.ZuvMainPanel.Loading.SetActive(false);

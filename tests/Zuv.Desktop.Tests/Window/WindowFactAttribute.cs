@@ -17,6 +17,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that each open a real window; skipped or failed as <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!RaylibHost.DisplayAvailable() && !WindowGuard.UnderCi) Skip = WindowFactAttribute.NoDisplay;
+    }
+}
+
 public static class WindowGuard
 {
     public static bool UnderCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);

@@ -11,12 +11,14 @@ namespace Zuv.Engine.Tests.Ar;
 /// tracking behaviour, a cloud-recognition component, an image target with a mesh as its content, and
 /// two registered pictures. Every event of the engine is recorded as a line in <see cref="Events"/>.
 /// </summary>
-sealed class ArScene
+sealed class ArScene : IDisposable
 {
     public const string AccessKey = "access-key-1234";
     public const string SecretKey = "secret-key-5678";
 
     public readonly HeadlessHost Host = new(screenWidth: 540, screenHeight: 960);
+
+    public void Dispose() => Host.Dispose();
     public readonly TrackingBehaviour Tracking;
     public readonly CloudRecognition Cloud;
     public readonly ImageTarget Target;

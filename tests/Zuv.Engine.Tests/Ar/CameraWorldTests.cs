@@ -5,9 +5,11 @@ using Zuv.Engine.Scene;
 
 namespace Zuv.Engine.Tests.Ar;
 
-public class CameraWorldTests
+public class CameraWorldTests : IDisposable
 {
     readonly ArScene _s = new();
+
+    public void Dispose() => _s.Dispose();
 
     public CameraWorldTests() => _s.Target.Observe("poster", new Vector2(1, 0.75f));
 
@@ -25,6 +27,9 @@ public class CameraWorldTests
                 case "extended-off": _s.Room.ExtendedTracking = false; break;
                 case "turn-around": _s.Room.Turn(180, 0); break;
                 case "close-up": _s.Room.Move(0.9f); break;
+                // The picture still on screen, its centre pushed out of the middle, where the recogniser looks.
+                case "tilt-down": _s.Room.Turn(0, -22); break;
+                case "overview": _s.Room.LookOver(); break;
                 default: throw new ArgumentException(step);
             }
             _s.Step();
@@ -40,6 +45,9 @@ public class CameraWorldTests
     [InlineData("flyer away", "")]
     [InlineData("poster turn-around", "NoPose -> Tracked|Tracked -> NoPose")]
     [InlineData("poster close-up", "NoPose -> Tracked|Tracked -> Limited")]
+    [InlineData("poster tilt-down", "NoPose -> Tracked|Tracked -> NoPose")]
+    [InlineData("overview", "")]
+    [InlineData("poster overview poster", "NoPose -> Tracked|Tracked -> NoPose|NoPose -> Tracked")]
     [InlineData("extended-on poster away", "NoPose -> Tracked|Tracked -> ExtendedTracked")]
     [InlineData("extended-on poster-limited away poster", "NoPose -> Limited|Limited -> ExtendedTracked|ExtendedTracked -> Tracked")]
     [InlineData("extended-on poster away extended-off", "NoPose -> Tracked|Tracked -> ExtendedTracked|ExtendedTracked -> NoPose")]
@@ -49,6 +57,21 @@ public class CameraWorldTests
         Run(script);
         var expected = changes.Length == 0 ? [] : changes.Split('|').Select(c => "poster " + c).ToArray();
         Assert.Equal(expected, _s.Events);
+    }
+
+    [Fact]
+    public void The_render_draws_what_the_camera_saw_in_its_own_frame()
+    {
+        var world = _s.World;
+        var drawn = new List<TrackingStatus>();
+        void StepDrawing() => world.Step(_s.Host.FixedStep, render: () => drawn.Add(_s.Target.StatusOf("poster")));
+        _s.Room.LookAt("poster");
+        StepDrawing();
+        _s.Room.LookAway();
+        StepDrawing();
+
+        // Found and lost in the frames the camera looked, not a frame late.
+        Assert.Equal([TrackingStatus.Tracked, TrackingStatus.NoPose], drawn);
     }
 
     [Fact]
@@ -158,6 +181,10 @@ public class CameraWorldTests
     public void The_window_keys_pick_pictures_look_away_and_switch_quality_and_extended_tracking()
     {
         new SceneObject(_s.World, "keys").AddComponent<CameraWorldKeys>();
+        _s.Step();
+        // The keys start the camera looking over the wall: moved from the start pose, nothing seen.
+        Assert.NotEqual(Vector3.Zero, _s.Room.CameraTransform!.Position);
+        Assert.Null(_s.Room.InView);
         _s.Press(Key.Digit1);
         _s.Step();
         Assert.Equal("poster", _s.Room.InView);

@@ -3,9 +3,11 @@ using Zuv.Engine.Logging;
 
 namespace Zuv.Engine.Tests.Ar;
 
-public class CloudRecognitionTests
+public class CloudRecognitionTests : IDisposable
 {
     readonly ArScene _s = new();
+
+    public void Dispose() => _s.Dispose();
 
     // At 60 frames a second the default 300 ms latency ends 18 frames after the first frame that sees the target.
     const int LatencyFrames = 18;

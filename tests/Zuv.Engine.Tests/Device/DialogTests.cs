@@ -8,9 +8,11 @@ using Zuv.Engine.Ui;
 
 namespace Zuv.Engine.Tests.Device;
 
-public class DialogTests
+public class DialogTests : IDisposable
 {
     readonly HeadlessHost _host = new(screenWidth: 1080, screenHeight: 1920);
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Labels_set_together_hold_for_later_dialogs()

@@ -16,6 +16,7 @@ public sealed class GalleryTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         Gallery.PicturesFolderOverride = null;
         Shell.Opener = _oldOpener;
         Directory.Delete(_dir, recursive: true);

@@ -28,6 +28,7 @@ public sealed class PermissionTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         Preferences.Store = _oldStore;
         Permissions.Policy = PermissionPolicy.Ask;
     }

@@ -20,6 +20,7 @@ public sealed class WebViewTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         WebView.Factory = _oldFactory;
         Shell.Opener = _oldOpener;
     }

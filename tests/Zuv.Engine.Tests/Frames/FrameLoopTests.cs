@@ -31,7 +31,7 @@ public class FrameLoopTests
     [Fact]
     public void One_frame_runs_its_phases_in_order()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var order = new List<string>();
         var obj = new SceneObject("a");
         var rec = obj.AddComponent<Recorder>();
@@ -71,7 +71,7 @@ public class FrameLoopTests
     [Fact]
     public void Late_hooks_see_the_frame_hooks_of_their_frame_and_layout_has_the_last_word_over_tweens()
     {
-        var host = new HeadlessHost(screenWidth: 800, screenHeight: 600);
+        using var host = new HeadlessHost(screenWidth: 800, screenHeight: 600);
         // The follower is added before the leader moves: a late hook run before the frame hooks would see the old place.
         var follower = new SceneObject("follower").AddComponent<Follower>();
         follower.Leader = new SceneObject("leader").Transform;
@@ -97,7 +97,7 @@ public class FrameLoopTests
     [Fact]
     public void Lifecycle_follows_activation_in_hierarchy()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var parent = new SceneObject("parent");
         parent.SetActive(false);
         var child = new SceneObject("child", parent.Transform);
@@ -132,7 +132,7 @@ public class FrameLoopTests
     [Fact]
     public void Teardown_destroys_the_whole_scene_at_once_with_every_hook()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var root = new SceneObject("root");
         var started = new SceneObject("started", root.Transform).AddComponent<Recorder>();
         host.Step();
@@ -153,7 +153,7 @@ public class FrameLoopTests
     public void An_exception_in_a_hook_is_logged_and_ends_only_that_call()
     {
         using var log = Log.Capture();
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var thrower = new SceneObject("bad").AddComponent<Thrower>();
         var rec = new SceneObject("good").AddComponent<Recorder>();
         host.Step(3);
@@ -165,7 +165,7 @@ public class FrameLoopTests
     [Fact]
     public void Focus_reaches_active_components_only()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var on = new SceneObject("on").AddComponent<Recorder>();
         var off = new SceneObject("off").AddComponent<Recorder>();
         off.Enabled = false;
@@ -177,7 +177,7 @@ public class FrameLoopTests
     [Fact]
     public void FindAll_walks_the_hierarchy_in_sibling_order()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var a = new SceneObject("a");
         var a2 = new SceneObject("a2", a.Transform);
         var a1 = new SceneObject("a1", a.Transform);

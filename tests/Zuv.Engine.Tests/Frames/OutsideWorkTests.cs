@@ -4,9 +4,11 @@ using Zuv.Engine.Hosting;
 namespace Zuv.Engine.Tests.Frames;
 
 /// <summary>Work off the main thread: its end comes back on the main thread in a later frame, whatever it did.</summary>
-public class OutsideWorkTests
+public class OutsideWorkTests : IDisposable
 {
     readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     public enum Ending { Value, Throws, CancelledBefore, CancelledDuring }
 

@@ -17,7 +17,7 @@ public class SequenceAndTaskTests
     [InlineData(1.0f, 60)]
     public void Wait_seconds_resumes_on_the_frame_clock(float seconds, int expectedFrames)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var owner = new SceneObject("o").AddComponent<Owner>();
         long resumedAt = -1;
         IEnumerator Run() { yield return Wait.Seconds(seconds); resumedAt = owner.World.FrameCount; }
@@ -29,7 +29,7 @@ public class SequenceAndTaskTests
     [Fact]
     public void Stopping_or_deactivating_the_owner_ends_its_sequences()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var owner = new SceneObject("o").AddComponent<Owner>();
         int ticks = 0;
         IEnumerator Tick() { while (true) { ticks++; yield return null; } }
@@ -49,7 +49,7 @@ public class SequenceAndTaskTests
     [Fact]
     public void Nested_sequences_and_waited_tasks_run_in_order()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var owner = new SceneObject("o").AddComponent<Owner>();
         var steps = new List<string>();
         var tcs = new TaskCompletionSource();
@@ -67,7 +67,7 @@ public class SequenceAndTaskTests
     public void A_failing_sequence_is_logged_and_stops()
     {
         using var log = Log.Capture();
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var owner = new SceneObject("o").AddComponent<Owner>();
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("bad step"); }
         var seq = owner.StartSequence(Bad());
@@ -79,7 +79,7 @@ public class SequenceAndTaskTests
     [Fact]
     public void Delay_and_next_resume_on_the_main_thread_by_the_frame_clock()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var mainThread = Environment.CurrentManagedThreadId;
         var frames = new List<long>();
         host.Run(async () =>
@@ -103,7 +103,7 @@ public class SequenceAndTaskTests
     public void Flow_logs_a_failure_and_ends_only_that_flow()
     {
         using var log = Log.Capture();
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         bool other = false;
         Flow.Run(async () => { await F.Next(); throw new InvalidOperationException("flow failed"); }, "test flow");
         Flow.Run(async () => { await F.Next(); await F.Next(); other = true; });
@@ -115,7 +115,7 @@ public class SequenceAndTaskTests
     [Fact]
     public void AllFailFast_fails_at_the_first_failure_without_waiting_for_the_rest()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var slow = new TaskCompletionSource<int>();
         var failing = new TaskCompletionSource<int>();
         var join = Join.AllFailFast(new[] { slow.Task, failing.Task });

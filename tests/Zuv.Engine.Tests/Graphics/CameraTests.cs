@@ -5,9 +5,11 @@ using Zuv.Engine.Scene;
 
 namespace Zuv.Engine.Tests.Graphics;
 
-public class CameraTests
+public class CameraTests : IDisposable
 {
     readonly HeadlessHost _host = new(screenWidth: 800, screenHeight: 400);
+
+    public void Dispose() => _host.Dispose();
 
     Camera MakeCamera(Vector3 position, Vector3 euler)
     {

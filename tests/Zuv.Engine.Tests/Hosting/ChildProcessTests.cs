@@ -45,6 +45,25 @@ public class ChildProcessTests
         Assert.True(child.Process.WaitForExit(5000), "the child was not killed");
     }
 
+    public static TheoryData<string, string, int?, string> RunsToTheEnd() => new()
+    {
+        { "answers", "echo one; echo two; exit 4", 4, "one\ntwo\n" },
+        { "runs on", "echo one; exec sleep 30", null, "" },
+        // It ends, but what it left behind keeps a pipe open: the answer is given up at the bound.
+        { "leaves its output open", "sleep 30 2>/dev/null & echo one; exit 0", null, "" },
+        { "leaves its error output open", "sleep 30 >/dev/null & echo one; exit 0", 0, "one\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunsToTheEnd))]
+    public void A_run_to_the_end_gives_the_exit_and_the_whole_output_within_its_bound(string what, string script, int? exit, string output)
+    {
+        var start = DateTime.UtcNow;
+        var run = ChildProcess.Run("/bin/sh", ["-c", script], TimeSpan.FromSeconds(1));
+        Assert.True(DateTime.UtcNow - start < TimeSpan.FromSeconds(8), $"{what}: took {DateTime.UtcNow - start}");
+        Assert.Equal((exit, output), (run.ExitCode, run.Output));
+    }
+
     [Fact]
     public void Disposing_kills_a_running_child_and_a_second_dispose_does_nothing()
     {

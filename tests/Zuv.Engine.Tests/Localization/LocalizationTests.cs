@@ -18,7 +18,11 @@ public sealed class LocalizationTests : IDisposable
         Write("Menu.zh-TW.json", """{ "CLOSE": "關閉" }""");
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
 
     void Write(string name, string json) => File.WriteAllText(Path.Combine(_dir, name), json);
 
@@ -102,7 +106,7 @@ public sealed class LocalizationTests : IDisposable
     {
         var system = new LocalizationSystem(_dir);
         system.SelectedLocale = new Locale("ja"); // scheduled on _host's world, which is never stepped
-        var next = new HeadlessHost();
+        using var next = new HeadlessHost();
         next.StepUntil(() => system.Initialization.IsCompleted, 5, "the initialisation waited for a world that no longer runs");
     }
 

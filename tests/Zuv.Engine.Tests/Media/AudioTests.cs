@@ -14,7 +14,11 @@ public sealed class AudioTests : IDisposable
 
     public AudioTests() => _host.World.Service<AudioSystem>().Output = _output;
 
-    public void Dispose() => _files.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _files.Dispose();
+    }
 
     /// <summary>Half a second of a square wave at 1 kHz sampling: exactly 30 frames of 1/60 s.</summary>
     static AudioClip HalfSecond() => AudioClip.FromSamples(Enumerable.Range(0, 500).Select(i => (short)(i % 2 == 0 ? 8000 : -8000)).ToArray(), 1000, 1, "beep");

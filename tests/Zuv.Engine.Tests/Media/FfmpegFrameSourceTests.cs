@@ -5,11 +5,13 @@ using Zuv.Engine.Media;
 namespace Zuv.Engine.Tests.Media;
 
 /// <summary>The webcam reader against a real ffmpeg child fed by its built-in test source.</summary>
-public class FfmpegFrameSourceTests
+public class FfmpegFrameSourceTests : IDisposable
 {
     static readonly string? Ffmpeg = new[] { "/usr/bin/ffmpeg", "/usr/local/bin/ffmpeg" }.FirstOrDefault(File.Exists);
 
     readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
 
     FfmpegFrameSource Start(string lavfiInput)
     {

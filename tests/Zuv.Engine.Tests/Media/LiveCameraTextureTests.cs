@@ -4,9 +4,11 @@ using Zuv.Engine.Media;
 
 namespace Zuv.Engine.Tests.Media;
 
-public class LiveCameraTextureTests
+public class LiveCameraTextureTests : IDisposable
 {
     readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     LiveCameraTexture Open(TestPatternDevice device, int w = 1080, int h = 2340)
     {

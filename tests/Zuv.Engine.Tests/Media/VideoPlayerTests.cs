@@ -15,7 +15,11 @@ public sealed class VideoPlayerTests : IDisposable
     readonly MediaFiles _files = new();
     readonly HeadlessHost _host = new();
 
-    public void Dispose() => _files.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _files.Dispose();
+    }
 
     sealed class Events
     {

@@ -15,7 +15,11 @@ public sealed class BundleLoadingTests : IDisposable
     readonly HeadlessHost _host = new();
     readonly string _dir = Directory.CreateTempSubdirectory("zuv-models-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
 
     string Write(string name, byte[] bytes)
     {

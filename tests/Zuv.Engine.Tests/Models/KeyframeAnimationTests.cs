@@ -7,9 +7,11 @@ using Zuv.Engine.Scene;
 
 namespace Zuv.Engine.Tests.Models;
 
-public sealed class KeyframeAnimationTests
+public sealed class KeyframeAnimationTests : IDisposable
 {
     readonly HeadlessHost _host = new(); // 1/60 s a frame
+
+    public void Dispose() => _host.Dispose();
     const int FadeFrames = 18;           // 0.3 s
 
     static readonly Quaternion Half = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);

@@ -7,9 +7,11 @@ using Zuv.Engine.Scene;
 
 namespace Zuv.Engine.Tests.Models;
 
-public sealed class ModelRayCastTests
+public sealed class ModelRayCastTests : IDisposable
 {
     readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     /// <summary>
     /// "Target" at z = 10: Plate, a box mesh 2 x 2 x 0.2 with a bounds box; Wedge, a triangle at z = 12 with a

@@ -5,9 +5,11 @@ using Zuv.Engine.Scene;
 
 namespace Zuv.Engine.Tests.Physics;
 
-public class RayCastTests
+public class RayCastTests : IDisposable
 {
     readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     BoxCollider Box(string name, Vector3 position, Vector3 size, Transform? parent = null)
     {

@@ -12,9 +12,11 @@ namespace Zuv.Engine.Tests.Scene;
 /// each cached answer must equal the one worked out afresh; the caches are read before the change,
 /// so a stale one shows.
 /// </summary>
-public class SceneCacheTests
+public class SceneCacheTests : IDisposable
 {
     readonly HeadlessHost _host = new(screenWidth: 800, screenHeight: 600);
+
+    public void Dispose() => _host.Dispose();
     readonly Canvas _canvas, _other;
     readonly SceneObject _panel;
     readonly CanvasGroup _group;

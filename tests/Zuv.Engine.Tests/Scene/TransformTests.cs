@@ -9,7 +9,8 @@ public class TransformTests
     [Fact]
     public void An_object_is_a_root_of_its_world_exactly_while_it_has_no_parent_so_a_scene_walk_meets_it_once()
     {
-        var world = new HeadlessHost().World;
+        using var host = new HeadlessHost();
+        var world = host.World;
         var parent = new SceneObject(world, "Parent");
         var child = new SceneObject(world, "Child");
         child.AddComponent<Zuv.Engine.Graphics.Light>();
@@ -54,7 +55,7 @@ public class TransformTests
     [Fact]
     public void Parenting_composes_scale_rotation_and_position()
     {
-        _ = new HeadlessHost();
+        using var host = new HeadlessHost();
         var parent = new SceneObject("p");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
         parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
@@ -78,7 +79,7 @@ public class SceneTemplateTests
     [Fact]
     public void Every_instance_is_a_fresh_copy_under_its_parent()
     {
-        _ = new HeadlessHost();
+        using var host = new HeadlessHost();
         int built = 0;
         var template = new SceneTemplate("Player", parent =>
         {
@@ -100,7 +101,7 @@ public class SceneTemplateTests
     [Fact]
     public void Re_parenting_moves_an_object_out_of_the_root_list_and_back_and_searches_see_it_once()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var world = host.World;
         var parent = new SceneObject(world, "parent");
         var child = new SceneObject(world, "child");

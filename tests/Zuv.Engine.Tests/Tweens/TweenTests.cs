@@ -7,10 +7,12 @@ using Zuv.Engine.Ui;
 
 namespace Zuv.Engine.Tests.Tweens;
 
-public class TweenTests
+public class TweenTests : IDisposable
 {
     // 0.25 s frames keep the numbers readable.
     readonly HeadlessHost _host = new(fixedStep: 0.25f);
+
+    public void Dispose() => _host.Dispose();
 
     SceneObject Obj(string name = "obj", bool ui = false) => new(_host.World, name, ui: ui);
 

@@ -6,9 +6,11 @@ using Zuv.Engine.Ui;
 
 namespace Zuv.Engine.Tests.Ui;
 
-public class ClickTests
+public class ClickTests : IDisposable
 {
     readonly HeadlessHost _host = new(screenWidth: 800, screenHeight: 600);
+
+    public void Dispose() => _host.Dispose();
     readonly Canvas _canvas;
 
     public ClickTests() => _canvas = UiFixture.OverlayCanvas(_host, "c");

@@ -6,9 +6,11 @@ using Zuv.Engine.Ui;
 
 namespace Zuv.Engine.Tests.Ui;
 
-public class HitTestTests
+public class HitTestTests : IDisposable
 {
     readonly HeadlessHost _host = new(screenWidth: 800, screenHeight: 600);
+
+    public void Dispose() => _host.Dispose();
     UiSystem Ui => _host.World.Service<UiSystem>();
 
     [Fact]

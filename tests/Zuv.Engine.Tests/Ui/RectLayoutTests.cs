@@ -5,9 +5,11 @@ using Zuv.Engine.Ui;
 
 namespace Zuv.Engine.Tests.Ui;
 
-public class RectLayoutTests
+public class RectLayoutTests : IDisposable
 {
     readonly HeadlessHost _host = new(screenWidth: 1080, screenHeight: 1920);
+
+    public void Dispose() => _host.Dispose();
 
     RectTransform Parent(Vector2 size, Vector2 pivot)
     {

@@ -89,9 +89,10 @@ public static class DemoContent
 
     static IEnumerable<JsonObject> PosterOverlays()
     {
+        // The ribbon stays low enough that the banner above it clears it also when the canvas fills the full screen.
         yield return Overlay(1, OverlayType.Image, "title.png", new()
         {
-            ["pxWidth"] = "360", ["pxHeight"] = "96", ["pxCenterX"] = "0", ["pxCenterY"] = "-230",
+            ["pxWidth"] = "360", ["pxHeight"] = "96", ["pxCenterX"] = "0", ["pxCenterY"] = "-200",
             ["layer"] = "2", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.5", ["includePhoto"] = "true",
         },
             Event(JexEventType.OnTapped, JexActionType.LoadUrl, new() { ["url"] = BaseUrl + "/pages/about_en.html", ["useInnerBrowser"] = "true", ["gaActionName"] = "Open About" }),
@@ -106,8 +107,9 @@ public static class DemoContent
         yield return Overlay(3, OverlayType.ScreenImage, "banner.png", new()
         {
             ["layer"] = "3", ["initiallyHidden"] = "true", ["fadeDuration"] = "0.5",
-            // Between the scan screen's top bar and the tap ribbon: the bottom bar and the version label take the foot.
-            ["drawArea"] = "0.8,0.2", ["aspect"] = "4,1", ["drawPosition"] = "0.5,0.17", ["contentMode"] = "1", ["includePhoto"] = "false",
+            // Between the scan screen's top bar and the tap ribbon, on the picture and on the full screen: the
+            // bottom bar and the version label take the foot.
+            ["drawArea"] = "0.7,0.2", ["aspect"] = "4,1", ["drawPosition"] = "0.5,0.148", ["contentMode"] = "1", ["includePhoto"] = "false",
         });
         yield return Overlay(4, OverlayType.XRayFinder, "finder.png", new()
         {

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
+using Zuv.Engine.Hosting;
 using Zuv.Engine.Graphics;
 using Zuv.Engine.Media.Models;
 
@@ -39,17 +39,17 @@ public static class DemoMedia
 
     static bool Ffmpeg(string output, params string[] arguments)
     {
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-nostdin", "-hide_banner", "-loglevel", "error", "-y" }) start.ArgumentList.Add(a);
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        foreach (var a in new[] { "-map_metadata", "-1", "-fflags", "+bitexact", "-flags", "+bitexact", output }) start.ArgumentList.Add(a);
+        string[] all = ["-nostdin", "-hide_banner", "-loglevel", "error", "-y", .. arguments,
+            "-map_metadata", "-1", "-fflags", "+bitexact", "-flags", "+bitexact", output];
         try
         {
-            using var process = Process.Start(start)!;
-            var errors = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode == 0) return true;
-            Console.Error.WriteLine($"ffmpeg failed for {Path.GetFileName(output)}: {errors.Trim()}");
+            // A few seconds of media each; a run that takes minutes has hung.
+            using var child = ChildProcess.Start("ffmpeg", all, new ChildProcessOptions { CaptureOutput = false });
+            var code = child.WaitForExit(TimeSpan.FromMinutes(5));
+            if (code == 0) return true;
+            Console.Error.WriteLine(code is null
+                ? $"ffmpeg did not end within 5 minutes for {Path.GetFileName(output)}"
+                : $"ffmpeg failed for {Path.GetFileName(output)}: {child.ErrorText}");
         }
         catch (System.ComponentModel.Win32Exception)
         {

@@ -78,6 +78,8 @@ internal static class BundleReader
             if (pixels > ModelLimits.MaxTotalTexturePixels)
                 throw new InvalidDataException($"The model bundle is refused: its pictures hold more than {ModelLimits.MaxTotalTexturePixels} pixels.");
             decoded.Filter = texture.Sampler?.MagFilter == TextureInterpolationFilter.NEAREST ? TextureFilter.Point : TextureFilter.Bilinear;
+            // A model's sampler tiles unless it says otherwise.
+            decoded.Repeat = texture.Sampler?.WrapS != TextureWrapMode.CLAMP_TO_EDGE || texture.Sampler?.WrapT != TextureWrapMode.CLAMP_TO_EDGE;
             textures[i] = decoded;
         }
         return textures;

@@ -141,7 +141,7 @@ public sealed class ModelAsset
         {
             if ((uint)index >= (uint)_textures.Length || _data.Textures[index] is not { IsReleased: false } source) return null;
             if (_textures[index] is { } made) return made;
-            var copy = new Texture(source.Width, source.Height, source.Format, source.Name) { Filter = source.Filter };
+            var copy = new Texture(source.Width, source.Height, source.Format, source.Name) { Filter = source.Filter, Repeat = source.Repeat };
             copy.SetPixels(source.Pixels);
             _instance.OwnedTextures.Add(copy);
             return _textures[index] = copy;
