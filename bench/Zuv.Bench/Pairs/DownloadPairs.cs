@@ -176,6 +176,7 @@ public abstract class DownloadPair : IPair, IDisposable
     {
         _server?.Dispose();
         _client?.Dispose();
+        _host?.Dispose();
         if (_folder is not null && Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 }
