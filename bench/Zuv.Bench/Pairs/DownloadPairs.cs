@@ -174,6 +174,7 @@ public abstract class DownloadPair : IPair, IDisposable
 
     public void Dispose()
     {
+        _host?.Dispose();
         _server?.Dispose();
         _client?.Dispose();
         _host?.Dispose();
