@@ -148,6 +148,7 @@ public sealed class HelperWebView : IWebView
             process = ChildProcess.Start(_program.Executable, _program.Arguments, new ChildProcessOptions
             {
                 KeepInput = true,
+                Environment = _program.Environment,
                 ErrorLine = line => { if (!string.IsNullOrWhiteSpace(line)) Log.Info("[WebViewHost] " + line); },
             });
         }
@@ -271,8 +272,9 @@ public sealed class HelperWebView : IWebView
     }
 }
 
-/// <summary>How to start the helper program: its own executable beside the app, else its assembly through the dotnet host.</summary>
-public sealed record HelperProgram(string Executable, IReadOnlyList<string> Arguments)
+/// <summary>How to start the helper program: its own executable beside the app, else its assembly through the dotnet host;
+/// <paramref name="Environment"/> is set for it on top of ours (a test gives it a home of its own).</summary>
+public sealed record HelperProgram(string Executable, IReadOnlyList<string> Arguments, IReadOnlyDictionary<string, string>? Environment = null)
 {
     public const string Name = "Zuv.WebViewHost";
 
@@ -285,8 +287,8 @@ public sealed record HelperProgram(string Executable, IReadOnlyList<string> Argu
             return new HelperProgram(exe, []);
         var dll = Path.Combine(folder, Name + ".dll");
         if (!File.Exists(dll)) return null;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = System.Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         return new HelperProgram(dotnet, [dll]);
     }
 
