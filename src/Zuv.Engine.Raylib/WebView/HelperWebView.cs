@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Zuv.Engine.Device;
 using Zuv.Engine.Hosting;
 using Zuv.Engine.Logging;
+using Zuv.Engine.Net;
 
 namespace Zuv.Engine.Raylib;
 
@@ -231,6 +232,9 @@ public sealed class HelperWebView : IWebView
                 break;
             case "refused":
                 Log.Warning($"[WebView] refused (only http and https pages open): {url}");
+                break;
+            case "download-refused":
+                Log.Warning($"[WebView] download refused: {UrlMask.ForLog(url)}");
                 break;
             case "terminated":
                 Log.Warning($"[WebView] the page's web process ended ({(string?)e["reason"]}); reloading");

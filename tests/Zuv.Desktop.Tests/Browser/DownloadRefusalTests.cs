@@ -55,7 +55,7 @@ public sealed class DownloadRefusalTests : IDisposable
         view.Visible = true;
         view.LoadUrl(_server.Url(page));
 
-        var refused = $"[WebView] download refused: {_server.Url(target)}?token=***";
+        var refused = "[WebView] download refused: " + _server.Url(target).Replace(Secret, "***");
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < deadline && !_log.Warnings.Contains(refused) && SavedFiles().Count == 0) Thread.Sleep(50);
         Assert.True(_server.Served(target), $"the page ({how}) never asked for {target}");
@@ -63,7 +63,7 @@ public sealed class DownloadRefusalTests : IDisposable
         Thread.Sleep(500);
 
         Assert.Empty(SavedFiles());
-        Assert.Contains(refused, _log.Warnings);
+        Assert.True(_log.Warnings.Contains(refused), $"no \"{refused}\" among the warnings:\n" + string.Join("\n", _log.Warnings));
         Assert.DoesNotContain(_log.Lines, l => l.Contains(Secret, StringComparison.Ordinal));
     }
 
