@@ -35,18 +35,22 @@ public sealed class DownloadRefusalTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    public static TheoryData<string, string, string> Cases => new()
+    const string Download = "[WebView] download refused: ", Scheme = "[WebView] refused (only http and https pages open): ";
+
+    public static TheoryData<string, string, string, string> Cases => new()
     {
-        // page opened,         how it is followed,       the address that must be refused
-        { "/zuv-attach.txt",    "loaded",                 "/zuv-attach.txt" },
-        { "/zuv-blob.bin",      "loaded",                 "/zuv-blob.bin" },
-        { "/link?to=png",       "link clicked by script", "/zuv-attach.png" },
-        { "/link?to=download",  "link clicked by script", "/plain.txt" },
+        // page opened,         how it is followed,       the address refused, and how
+        { "/zuv-attach.txt",    "loaded",                 "/zuv-attach.txt",   Download },
+        { "/zuv-blob.bin",      "loaded",                 "/zuv-blob.bin",     Download },
+        { "/link?to=png",       "link clicked by script", "/zuv-attach.png",   Download },
+        { "/link?to=download",  "link clicked by script", "/plain.txt",        Download },
+        // Bytes the page made itself: the blob: address is not a web page.
+        { "/link?to=blob",      "link clicked by script", "blob:",             Scheme },
     };
 
     [WindowTheory]
     [MemberData(nameof(Cases))]
-    public void A_page_cannot_save_a_file_through_the_web_view(string page, string how, string target)
+    public void A_page_cannot_save_a_file_through_the_web_view(string page, string how, string target, string refusal)
     {
         WindowGuard.RequireDisplay();
         var program = HelperProgram.Find(AppContext.BaseDirectory);
@@ -55,15 +59,18 @@ public sealed class DownloadRefusalTests : IDisposable
         view.Visible = true;
         view.LoadUrl(_server.Url(page));
 
-        var refused = "[WebView] download refused: " + _server.Url(target).Replace(Secret, "***");
+        bool served = target.StartsWith('/');
+        // The warning's whole line for a served address (its token masked), its start for a blob.
+        var refused = refusal + (served ? _server.Url(target).Replace(Secret, "***") : target + _server.Url("/link")[..^"link".Length]);
+        bool Refused() => _log.Warnings.Any(w => served ? w == refused : w.StartsWith(refused, StringComparison.Ordinal));
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline && !_log.Warnings.Contains(refused) && SavedFiles().Count == 0) Thread.Sleep(50);
-        Assert.True(_server.Served(target), $"the page ({how}) never asked for {target}");
+        while (DateTime.UtcNow < deadline && !Refused() && SavedFiles().Count == 0) Thread.Sleep(50);
+        if (served) Assert.True(_server.Served(target), $"the page ({how}) never asked for {target}");
         // A download that got through finishes within moments.
         Thread.Sleep(500);
 
         Assert.Empty(SavedFiles());
-        Assert.True(_log.Warnings.Contains(refused), $"no \"{refused}\" among the warnings:\n" + string.Join("\n", _log.Warnings));
+        Assert.True(Refused(), $"no \"{refused}\" among the warnings:\n" + string.Join("\n", _log.Warnings));
         Assert.DoesNotContain(_log.Lines, l => l.Contains(Secret, StringComparison.Ordinal));
     }
 
@@ -159,9 +166,13 @@ public sealed class DownloadRefusalTests : IDisposable
                         break;
                     case "/link":
                         response.ContentType = "text/html; charset=utf-8";
-                        var link = ctx.Request.QueryString["to"] == "png"
-                            ? $"<a id=\"go\" href=\"{Url("/zuv-attach.png")}\">picture</a>"
-                            : $"<a id=\"go\" download=\"{Stem}-link.txt\" href=\"{Url("/plain.txt")}\">text</a>";
+                        var link = ctx.Request.QueryString["to"] switch
+                        {
+                            "png" => $"<a id=\"go\" href=\"{Url("/zuv-attach.png")}\">picture</a>",
+                            "blob" => $"<a id=\"go\" download=\"{Stem}-blob.txt\">made here</a>" +
+                                      "<script>document.getElementById('go').href=URL.createObjectURL(new Blob(['made by the page'],{type:'text/plain'}));</script>",
+                            _ => $"<a id=\"go\" download=\"{Stem}-link.txt\" href=\"{Url("/plain.txt")}\">text</a>",
+                        };
                         body = Encoding.UTF8.GetBytes("<!doctype html><html><body>" + link +
                             "<script>addEventListener('load',function(){document.getElementById('go').click();});</script></body></html>");
                         break;
