@@ -231,7 +231,7 @@ public sealed class HelperWebView : IWebView
                 else PageLoaded?.Invoke(url);
                 break;
             case "refused":
-                Log.Warning($"[WebView] refused (only http and https pages open): {url}");
+                Log.Warning($"[WebView] refused (only http and https pages open): {UrlMask.ForLog(url)}");
                 break;
             case "download-refused":
                 Log.Warning($"[WebView] download refused: {UrlMask.ForLog(url)}");
