@@ -40,6 +40,15 @@ public static class Program
 
         var platform = settings.CreatePlatform();
         using var entered = platform.Enter();
+        // One program per data folder, before anything is written into it (the write check's probe too)
+        // or a window opens.
+        var folder = DataFolderLock.TryTake(Platform.DataFolder, out var folderLock);
+        using var heldFolder = folderLock;
+        if (folder == DataFolderLock.Outcome.InUse)
+        {
+            openGl?.Wait();
+            return Refuse(DataFolderLock.InUseMessage(Platform.DataFolder));
+        }
         // Without a data folder it can write, the program would run on with no log and no downloads.
         if (Places.FolderProblem(Platform.DataFolder) is { } unwritable)
         {

@@ -48,6 +48,7 @@ public sealed unsafe class RaylibHost : IDisposable
         // A window fitted to the monitor opens hidden: the monitor is known only once the window is up.
         if (fit) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
+        MouseButtonEvents.Prepare();
         // What raylib and GLFW said while the window opened goes with a failure: it names the cause.
         using (var opening = Log.Capture())
         using (DisplayHold.Wait(DisplayWait))
@@ -68,6 +69,7 @@ public sealed unsafe class RaylibHost : IDisposable
             FitToMonitor();
             RL.ClearWindowState(ConfigFlags.HiddenWindow);
         }
+        MouseButtonEvents.Install();
         SetIcon(_options.IconPath);
         RL.SetExitKey(KeyboardKey.Null);
         _activeFps = _options.FollowMonitor ? MonitorFps() : _options.TargetFps;

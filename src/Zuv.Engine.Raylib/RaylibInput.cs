@@ -28,11 +28,20 @@ internal static class RaylibInput
         var d = RL.GetMouseDelta();
         input.PointerPosition = new Vector2(m.X, screenHeight - m.Y);
         input.PointerDelta = new Vector2(d.X, -d.Y);
-        input.PointerDown |= RL.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerUp |= RL.IsMouseButtonReleased(MouseButton.Left);
+        // A press and release that came in one poll leave raylib's state as it was: the counted events say
+        // they happened, so the frame sees a press and a release (a click).
+        var (presses, releases) = MouseButtonEvents.Take();
+        input.PointerDown |= presses > 0 || RL.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerUp |= releases > 0 || RL.IsMouseButtonReleased(MouseButton.Left);
         input.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
         input.Wheel += RL.GetMouseWheelMove();
+        // Keys the same way: raylib queues every press of the poll, also one already released again.
+        for (int code; (code = RL.GetKeyPressed()) != 0;)
+            if ((uint)code < (uint)Queued.Length) Queued[code] = true;
         foreach (var (key, native) in Keys)
-            input.SetKey(key, RL.IsKeyDown(native), RL.IsKeyPressed(native));
+            input.SetKey(key, RL.IsKeyDown(native), Queued[(int)native] || RL.IsKeyPressed(native));
+        Array.Clear(Queued);
     }
+
+    static readonly bool[] Queued = new bool[512];
 }

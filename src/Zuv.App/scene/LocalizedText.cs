@@ -12,6 +12,14 @@ public sealed class LocalizedText : Component
 
     protected override void OnEnabled() => Apply();
 
+    /// <summary>Shows another entry of the string table (nothing changes when it is the one shown).</summary>
+    public void SetKey(string key)
+    {
+        if (key == Key) return;
+        Key = key;
+        Apply();
+    }
+
     protected override void OnFrame()
     {
         if (Localizer.SelectedLocale.Code != _shownCode) Apply();

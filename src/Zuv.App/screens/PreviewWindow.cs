@@ -74,7 +74,16 @@ public class PreviewWindow : Component
     {
         Log.Info("SharePhoto");
         if (_CapturedTex is null) return;
-        Flow.Observe(ShareSheet.ShareImage(_CapturedTex), "SharePhoto");
+        Flow.Observe(ShareOrSay(_CapturedTex), "SharePhoto");
+    }
+
+    /// <summary>A desktop without a program that takes the picture shows nothing of its own: say so here.</summary>
+    static async Task ShareOrSay(Texture photo)
+    {
+        if (await ShareSheet.ShareImage(photo)) return;
+        Dialogs.SetLabels("", "", "OK");
+        Dialogs.ShowNotice(Localizer.GetString(AppConfig.StringTableName, "SHARE"),
+            Localizer.GetString(AppConfig.StringTableName, "MSG_I_FAIL_SHARE"), _ => { });
     }
 
     public void ClosePreview()

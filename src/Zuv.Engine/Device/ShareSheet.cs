@@ -7,7 +7,8 @@ namespace Zuv.Engine.Device;
 /// <summary>
 /// Sharing a picture: the desktop has no share sheet, so the picture is written as a PNG into a private
 /// temporary folder (readable by the user only, removed when the app ends) and handed to the desktop's
-/// viewer through <see cref="Shell"/>. The task tells whether it was handed over and completes on the main thread.
+/// viewer through <see cref="Shell"/>. The task tells whether it was handed over (an opener that is missing or
+/// finds no viewer counts as not) and completes on the main thread.
 /// </summary>
 public static class ShareSheet
 {
@@ -42,10 +43,21 @@ public static class ShareSheet
             }
         }, r =>
         {
-            bool handed = false;
-            try { handed = r.Value != null && Shell.OpenFile(r.Value); }
-            catch (Exception e) { Log.Exception(e, "share"); }
-            finally { result.TrySetResult(handed); }
+            void Verdict(bool handed)
+            {
+                if (handed) Log.Info("[ShareSheet] the picture was handed to the desktop's viewer");
+                result.TrySetResult(handed);
+            }
+            try
+            {
+                if (r.Value is { } path) Shell.OpenFile(path, Verdict);
+                else Verdict(false);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "share");
+                Verdict(false);
+            }
         });
         return result.Task;
     }

@@ -45,6 +45,51 @@ public static class Shell
         return Opener(uri.AbsoluteUri);
     }
 
+    /// <summary>As <see cref="OpenUrl(string)"/>, and <paramref name="verdict"/> is told once whether a browser took it:
+    /// at once, or in a later frame when the desktop's opener is given a moment to fail.</summary>
+    public static void OpenUrl(string? url, Action<bool> verdict)
+    {
+        if (!TryWebUrl(url, out var uri))
+        {
+            Log.Warning($"[Shell] not opened (only absolute http and https addresses are): {url}");
+            verdict(false);
+            return;
+        }
+        Open(uri.AbsoluteUri, verdict);
+    }
+
+    /// <summary>Starts the opener now, so targets open in the order asked for; only the wait for its verdict is
+    /// off the main thread.</summary>
+    static void Open(string target, Action<bool> verdict)
+    {
+        if (DevicePlatform.Current.Opener is { } opener)
+        {
+            verdict(opener(target));
+            return;
+        }
+        var child = StartOpener(target);
+        if (child is null)
+        {
+            verdict(false);
+            return;
+        }
+        var command = child.Program;
+        // An opener that finds no program for the target (xdg-open without a browser) ends at once with an
+        // error; one still running after a few seconds has handed it over and may run as long as the browser.
+        Frames.OutsideWork.Run(Scene.World.Current, _ => child.Process.WaitForExit(OpenerVerdict) ? child.Process.ExitCode : 0, r =>
+        {
+            int code = r.Succeeded ? r.Value : 0;
+            if (code == 0) child.ReleaseOnExit();
+            else
+            {
+                // Its error output names the target, which may carry what a log must not show.
+                Log.Warning($"[Shell] {command} found nothing to open it with (exit code {code})");
+                child.Dispose();
+            }
+            verdict(code == 0);
+        });
+    }
+
     /// <summary>Whether the text is an absolute http or https address with a host.</summary>
     public static bool TryWebUrl(string? url, out Uri uri)
     {
@@ -56,15 +101,21 @@ public static class Shell
     }
 
     /// <summary>Opens an existing local file in the desktop's viewer for its type.</summary>
-    public static bool OpenFile(string path)
+    public static bool OpenFile(string path) => ExistingFile(path) is { } full && Opener(full);
+
+    /// <summary>As <see cref="OpenFile(string)"/>, with a verdict as <see cref="OpenUrl(string?, Action{bool})"/> gives.</summary>
+    public static void OpenFile(string path, Action<bool> verdict)
+    {
+        if (ExistingFile(path) is { } full) Open(full, verdict);
+        else verdict(false);
+    }
+
+    static string? ExistingFile(string path)
     {
         var full = Path.GetFullPath(path);
-        if (!File.Exists(full))
-        {
-            Log.Warning($"[Shell] not opened (no such file): {path}");
-            return false;
-        }
-        return Opener(full);
+        if (File.Exists(full)) return full;
+        Log.Warning($"[Shell] not opened (no such file): {path}");
+        return null;
     }
 
     public static void Quit()
@@ -79,20 +130,25 @@ public static class Shell
     /// <summary>Forgets a quit request (tests, and a host that goes on running).</summary>
     public static void CancelQuit() => DevicePlatform.Current.QuitRequested = false;
 
+    /// <summary>How long an opener is given to fail before the target counts as handed over.</summary>
+    static readonly TimeSpan OpenerVerdict = TimeSpan.FromSeconds(3);
+
     static bool StartOpenCommand(string target)
     {
+        var child = StartOpener(target);
+        // Not waited for: the opener may run as long as the browser does.
+        child?.ReleaseOnExit();
+        return child != null;
+    }
+
+    static Hosting.ChildProcess? StartOpener(string target)
+    {
         var command = OpenCommand;
-        try
-        {
-            // Not waited for: the opener may run as long as the browser does.
-            var child = Hosting.ChildProcess.Start(command, [target], new Hosting.ChildProcessOptions { CaptureOutput = false });
-            child.ReleaseOnExit();
-            return true;
-        }
+        try { return Hosting.ChildProcess.Start(command, [target], new Hosting.ChildProcessOptions { CaptureOutput = false }); }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"[Shell] {command} cannot be started: {e.Message}");
-            return false;
+            Log.Warning($"[Shell] {command} cannot be started{(command == "xdg-open" ? " (install xdg-utils)" : "")}: {e.Message}");
+            return null;
         }
     }
 }

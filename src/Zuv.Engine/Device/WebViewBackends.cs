@@ -30,7 +30,8 @@ public interface IWebView : IDisposable
 /// <summary>
 /// A web view with a history of the pages it was sent to (a list and a position). Only absolute http
 /// and https addresses are loaded; others are refused with a warning. Each load raises page started,
-/// then page loaded, once the page has been shown.
+/// then page loaded once the page has been shown, or page failed when it could not be (the system browser's
+/// verdict comes in a later frame).
 /// </summary>
 public abstract class HistoryWebView : IWebView
 {
@@ -84,16 +85,38 @@ public abstract class HistoryWebView : IWebView
         Navigate();
     }
 
+    int _navigation;
+
     void Navigate()
     {
         var url = _history[_index];
+        int navigation = Interlocked.Increment(ref _navigation);
         PageStarted?.Invoke(url);
-        Show(url);
-        PageLoaded?.Invoke(url);
+        Show(url, shown =>
+        {
+            // A verdict that comes after the next page was asked for is that page's no longer.
+            if (Volatile.Read(ref _navigation) != navigation || IsDisposed) return;
+            CurrentShown = shown;
+            if (shown) PageLoaded?.Invoke(url);
+            else
+            {
+                ShowFailures++;
+                PageFailed?.Invoke(url);
+            }
+        });
     }
 
-    /// <summary>Puts the page in front of the user.</summary>
-    protected abstract void Show(string url);
+    /// <summary>Raised instead of page loaded when the page could not be put in front of the user.</summary>
+    public event Action<string>? PageFailed;
+
+    /// <summary>Whether the current page could be shown (false before any page and until it is known).</summary>
+    public bool CurrentShown { get; private set; }
+
+    /// <summary>How many pages could not be shown so far, so a watcher tells a new failure from the last one.</summary>
+    public int ShowFailures { get; private set; }
+
+    /// <summary>Puts the page in front of the user and tells <paramref name="shown"/> whether it could, at once or later.</summary>
+    protected abstract void Show(string url, Action<bool> shown);
 
     public void Dispose() => IsDisposed = true;
 }
@@ -101,7 +124,8 @@ public abstract class HistoryWebView : IWebView
 /// <summary>The desktop's web view: each page opens in the system browser; back, forward and reload open the page of the history again.</summary>
 public sealed class SystemBrowserWebView : HistoryWebView
 {
-    protected override void Show(string url) => Shell.OpenUrl(url);
+    // The opener is given a moment to fail (xdg-open without a browser does at once).
+    protected override void Show(string url, Action<bool> shown) => Shell.OpenUrl(url, shown);
 }
 
 /// <summary>A web view for tests: it records the pages it shows and shows them nowhere.</summary>
@@ -109,5 +133,9 @@ public sealed class ScriptedWebView : HistoryWebView
 {
     public List<string> Shown { get; } = new();
 
-    protected override void Show(string url) => Shown.Add(url);
+    protected override void Show(string url, Action<bool> shown)
+    {
+        Shown.Add(url);
+        shown(true);
+    }
 }
