@@ -24,6 +24,7 @@ public sealed class DownloadRefusalTests : IDisposable
     readonly string _root = Directory.CreateTempSubdirectory("zuv-downloads-").FullName;
     readonly LogCapture _log = Log.Capture();
     readonly FileServer _server = new();
+    int? _helper;
 
     string Home => Path.Combine(_root, "home");
     string Downloads => Path.Combine(Home, "Downloads");
@@ -32,6 +33,12 @@ public sealed class DownloadRefusalTests : IDisposable
     {
         _log.Dispose();
         _server.Dispose();
+        // The helper ends once its view is disposed; its folders go only after it has.
+        if (_helper is { } pid)
+        {
+            try { using var p = System.Diagnostics.Process.GetProcessById(pid); p.WaitForExit(TimeSpan.FromSeconds(10)); }
+            catch (ArgumentException) { /* already gone */ }
+        }
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
@@ -57,20 +64,25 @@ public sealed class DownloadRefusalTests : IDisposable
         Assert.NotNull(program);
         using var view = new HelperWebView(program! with { Environment = OwnHome() }, parentWindow: 0, screen: () => (400, 300));
         view.Visible = true;
-        view.LoadUrl(_server.Url(page));
+        _helper = view.HelperProcessId;
 
         bool served = target.StartsWith('/');
         // The warning's whole line for a served address (its token masked), its start for a blob.
         var refused = refusal + (served ? _server.Url(target).Replace(Secret, "***") : target + _server.Url("/link")[..^"link".Length]);
-        bool Refused() => _log.Warnings.Any(w => served ? w == refused : w.StartsWith(refused, StringComparison.Ordinal));
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline && !Refused() && SavedFiles().Count == 0) Thread.Sleep(50);
+        bool Refused(string w) => served ? w == refused : w.StartsWith(refused, StringComparison.Ordinal);
+        // The helper cancels a download before it says so, so once the refusal is logged no file can come;
+        // one that got through shows as soon as it is made.
+        using var made = new ManualResetEventSlim();
+        using var watcher = new FileSystemWatcher(_root) { IncludeSubdirectories = true };
+        watcher.Created += (_, e) => { if (IsSaved(e.FullPath)) made.Set(); };
+        watcher.EnableRaisingEvents = true;
+        view.LoadUrl(_server.Url(page));
+        var logged = Task.Run(() => _log.WaitFor(e => e.Level == LogLevel.Warning && Refused(e.Text), TimeSpan.FromSeconds(20)));
+        WaitHandle.WaitAny([made.WaitHandle, ((IAsyncResult)logged).AsyncWaitHandle], TimeSpan.FromSeconds(20));
         if (served) Assert.True(_server.Served(target), $"the page ({how}) never asked for {target}");
-        // A download that got through finishes within moments.
-        Thread.Sleep(500);
 
         Assert.Empty(SavedFiles());
-        Assert.True(Refused(), $"no \"{refused}\" among the warnings:\n" + string.Join("\n", _log.Warnings));
+        Assert.True(_log.Warnings.Any(Refused), $"no \"{refused}\" among the warnings:\n" + string.Join("\n", _log.Warnings));
         Assert.DoesNotContain(_log.Lines, l => l.Contains(Secret, StringComparison.Ordinal));
     }
 
@@ -92,11 +104,10 @@ public sealed class DownloadRefusalTests : IDisposable
     }
 
     /// <summary>Anything in the Downloads folder, and any file named after the served ones anywhere under the test's folder.</summary>
-    List<string> SavedFiles() =>
-        Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories)
-            .Where(f => f.StartsWith(Downloads + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-                        || Path.GetFileName(f).StartsWith(Stem, StringComparison.Ordinal))
-            .ToList();
+    List<string> SavedFiles() => Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories).Where(IsSaved).ToList();
+
+    bool IsSaved(string file) => file.StartsWith(Downloads + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                                 || Path.GetFileName(file).StartsWith(Stem, StringComparison.Ordinal);
 
     /// <summary>
     /// Files on 127.0.0.1, each address but the link pages taking a "token" query that the log must hide:

@@ -110,7 +110,7 @@ public sealed class HelperWebViewTests : IDisposable
             """]);
         using var view = new HelperWebView(helper, parentWindow: 0, screen: () => (100, 100));
         view.LoadUrl("http://127.0.0.1/p");
-        WaitFor(() => _log.Warnings.Any(w => w.Contains("refused", StringComparison.Ordinal)), "the refusal was not logged");
+        Assert.True(_log.WaitFor(e => e.Level == LogLevel.Warning && e.Text.Contains("refused", StringComparison.Ordinal), Bound), "the refusal was not logged");
         Assert.Equal(logged, Assert.Single(_log.Warnings, w => w.Contains("refused", StringComparison.Ordinal)));
         Assert.DoesNotContain(_log.Lines, l => l.Contains("secret", StringComparison.Ordinal) || l.Contains("pw@", StringComparison.Ordinal));
     }
