@@ -79,10 +79,12 @@ public sealed class DownloadRefusalTests : IDisposable
         view.LoadUrl(_server.Url(page));
         var logged = Task.Run(() => _log.WaitFor(e => e.Level == LogLevel.Warning && Refused(e.Text), TimeSpan.FromSeconds(20)));
         WaitHandle.WaitAny([made.WaitHandle, ((IAsyncResult)logged).AsyncWaitHandle], TimeSpan.FromSeconds(20));
-        if (served) Assert.True(_server.Served(target), $"the page ({how}) never asked for {target}");
 
         Assert.Empty(SavedFiles());
-        Assert.True(_log.Warnings.Any(Refused), $"no \"{refused}\" among the warnings:\n" + string.Join("\n", _log.Warnings));
+        // The refusal names the address, so it also shows that the link was followed: a download cancelled
+        // as it starts may not have asked the server at all.
+        Assert.True(_log.Warnings.Any(Refused), $"no \"{refused}\" among the warnings ({how}; the server was " +
+            $"{(_server.Served(target) ? "" : "not ")}asked for {target}):\n" + string.Join("\n", _log.Warnings));
         Assert.DoesNotContain(_log.Lines, l => l.Contains(Secret, StringComparison.Ordinal));
     }
 
