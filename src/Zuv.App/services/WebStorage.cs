@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Zuv.Engine.Frames;
 using Zuv.Engine.Json;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Net;
@@ -87,25 +86,21 @@ public class WebStorage : Component
         request.Send();
     }
 
-    async Task<T> Finish<T>(WebRequest request, MyProgress.Item item, string progressName, Func<WebRequest, T> success, string operation)
+    static async Task<T> Finish<T>(WebRequest request, MyProgress.Item item, string progressName, Func<WebRequest, T> success, string operation)
         where T : class
     {
         using (request)
         {
-            if (item is null) await request.Completion;
-            else
+            if (item is not null)
             {
-                var watched = new Watched(request, item, progressName);
-                watched.Report();
-                if (!request.IsDone)
-                {
-                    Watch(watched);
-                    // The end resumes this at once, not a frame later.
-                    await request.Completion;
-                    watched.Ended = true;
-                    watched.Report();
-                }
+                var line = Report(progressName, request, item, new ProgressLine(item.value));
+                // Once a frame while it runs, then at its end (at once, not a frame later).
+                var running = new Running(progressName, request, item) { Line = line };
+                if (!request.IsDone) ProgressPoll.Of(World.Current)?.Add(running);
+                await request.Completion;
+                Report(progressName, request, item, running.Line);
             }
+            else await request.Completion;
 
             if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError)
             {
@@ -121,55 +116,72 @@ public class WebStorage : Component
         }
     }
 
-    /// <summary>A running fetch whose progress goes to an item.</summary>
-    sealed class Watched(WebRequest request, MyProgress.Item item, string name)
+    /// <summary>Stores the fetch's progress in its item and logs it when it has moved since the last
+    /// report: a fetch waiting for one of the server's connections writes nothing, however many wait.</summary>
+    static ProgressLine Report(string progressName, WebRequest request, MyProgress.Item item, ProgressLine last)
     {
-        float _reported = item.value;
-        public bool Ended;
+        float progress = request.DownloadProgress;
+        if (last.Value.Equals(progress)) return last;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{progressName} -> {progress}"));
+        item.value = progress;
+        return new ProgressLine(progress);
+    }
 
-        /// <summary>Writes the request's progress into the item, with its line, when it has moved since the last report.</summary>
-        public void Report()
+    readonly record struct ProgressLine(float Value);
+
+    sealed class Running(string name, WebRequest request, MyProgress.Item item)
+    {
+        public readonly string Name = name;
+        public readonly WebRequest Request = request;
+        public readonly MyProgress.Item Item = item;
+        public ProgressLine Line;
+    }
+
+    /// <summary>
+    /// Reports every running fetch of a world once a frame, in the order they started, from one
+    /// frame wait for them all: a wait of each fetch in every frame cost more than a small file.
+    /// A fetch whose request has ended leaves the list; its own end reports its last value.
+    /// </summary>
+    sealed class ProgressPoll
+    {
+        static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ProgressPoll> Polls = new();
+        readonly World _world;
+        readonly Action _poll;
+        readonly List<Running> _running = new();
+        bool _waiting;
+
+        ProgressPoll(World world)
         {
-            float progress = request.DownloadProgress;
-            if (progress == _reported) return;
-            _reported = progress;
-            Log.Info(name + " -> " + progress.ToString(CultureInfo.InvariantCulture));
-            item.value = progress;
+            _world = world;
+            _poll = Poll;
         }
-    }
 
-    // The running fetches with a progress item, polled by one loop once a frame: a fetch waiting for a
-    // connection costs a comparison a frame, not a frame wait, a task and a log line of its own.
-    readonly List<Watched> _watched = new();
-    bool _polling;
+        public static ProgressPoll Of(World world) => world is null ? null : Polls.GetValue(world, w => new ProgressPoll(w));
 
-    void Watch(Watched fetch)
-    {
-        _watched.Add(fetch);
-        if (_polling) return;
-        _polling = true;
-        Flow.Run(PollAsync, "[WebStorage] progress");
-    }
-
-    async Task PollAsync()
-    {
-        try
+        public void Add(Running fetch)
         {
-            while (_watched.Count > 0)
+            _running.Add(fetch);
+            if (_waiting) return;
+            _waiting = true;
+            _world.Scheduler.AfterFrames(1, _poll);
+        }
+
+        void Poll()
+        {
+            _waiting = false;
+            int kept = 0;
+            for (int i = 0; i < _running.Count; i++)
             {
-                await Frames.Next();
-                int kept = 0;
-                for (int i = 0; i < _watched.Count; i++)
-                {
-                    var fetch = _watched[i];
-                    if (fetch.Ended) continue;
-                    fetch.Report();
-                    _watched[kept++] = fetch;
-                }
-                _watched.RemoveRange(kept, _watched.Count - kept);
+                var fetch = _running[i];
+                if (fetch.Request.IsDone) continue;
+                fetch.Line = Report(fetch.Name, fetch.Request, fetch.Item, fetch.Line);
+                _running[kept++] = fetch;
             }
+            _running.RemoveRange(kept, _running.Count - kept);
+            if (kept == 0) return;
+            _waiting = true;
+            _world.Scheduler.AfterFrames(1, _poll);
         }
-        finally { _polling = false; }
     }
 
     static string Shorten(string text) => text.Length <= LoggedErrorBodyChars

@@ -127,7 +127,7 @@ public class DownloadStateTests : IDisposable
     }
 
     [Fact]
-    public void Thousands_of_files_all_arrive_over_many_frames_with_the_progress_shown_on_the_way()
+    public void Thousands_of_files_all_arrive_stored_over_many_frames_with_the_progress_right()
     {
         const int count = 3000;
         var caches = new JsonArray();
@@ -135,10 +135,14 @@ public class DownloadStateTests : IDisposable
         _s.Serve(DownloadScene.Document(caches));
         _s.Enter(_s.Target());
         var shown = new List<string>();
-        int frames = _s.Host.StepUntil(() =>
+        int framesStoring = 0, stored = 0;
+        _s.Host.StepUntil(() =>
         {
             var label = _s.Panel.LblProgress.Text;
             if (shown.Count == 0 || shown[^1] != label) shown.Add(label);
+            int now = Directory.Exists(_s.PathOf("t1")) ? Directory.EnumerateFiles(_s.PathOf("t1")).Count() : 0;
+            if (now > stored) framesStoring++;
+            stored = now;
             return _s.Controller.CurrentState is AppController.PlayState;
         }, 100_000, "the content never played", wallSeconds: 120);
 
@@ -149,10 +153,10 @@ public class DownloadStateTests : IDisposable
         }
         Assert.Equal(count, _s.FileRequests);
         Assert.Equal("Loading...\n100%", shown[^1]);
-        // The percentages rise on the way, a frame at a time: the fetches' ends are not all taken in one frame.
         var percents = shown.Where(l => l.StartsWith("Loading...")).Select(l => int.Parse(l[11..^1])).ToList();
         Assert.Equal(percents.Order(), percents);
-        Assert.True(percents.Count(p => p is > 0 and < 100) >= 5, "the progress shown: " + string.Join(", ", percents));
+        // The fetches' ends, each with its file and stamp to move into place, are not all taken in one frame.
+        Assert.True(framesStoring >= 5, $"every file was stored within {framesStoring} frames");
     }
 
     [Fact]

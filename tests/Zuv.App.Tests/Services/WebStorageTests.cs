@@ -172,6 +172,56 @@ public class WebStorageTests : IDisposable
     }
 
     [Fact]
+    public void Fetches_running_at_once_report_in_a_frame_only_when_their_progress_moved()
+    {
+        var body = new byte[30_000];
+        _server.Slow("/a.bin", body, pieces: 3, pauseMs: 40);
+        _server.Slow("/b.bin", body, pieces: 3, pauseMs: 40);
+        // A third fetch gets no answer until the others have ended, as one waiting for a connection.
+        var held = new TaskCompletionSource();
+        _server.Route("/held.bin", async s =>
+        {
+            await held.Task;
+            await LoopbackServer.Respond(s, 200, new byte[100], "application/octet-stream");
+        });
+        var progress = new MyProgress();
+        _host.World.MakeCurrent();
+        var paths = new[] { "/a.bin", "/b.bin", "/held.bin" };
+        var items = paths.Select(_ => progress.NewItem()).ToArray();
+        var tasks = paths.Select((p, i) => _storage.GetPublicBinary(_server.Url(p), items[i])).ToArray();
+        int Lines() => _log.Lines.Count(l => l.StartsWith("binary -> "));
+        Assert.Equal(0, Lines()); // nothing has moved yet
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var seen = new List<float>[] { new(), new() };
+        while (!tasks[0].IsCompleted || !tasks[1].IsCompleted)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "fetches never ended");
+            int before = Lines();
+            _host.Step();
+            // At most one line for each fetch in a frame, and none for the one that waits.
+            Assert.InRange(Lines() - before, 0, 2);
+            Assert.Equal(0f, items[2].value);
+            for (int i = 0; i < 2; i++)
+                if (seen[i].Count == 0 || seen[i][^1] != items[i].value) seen[i].Add(items[i].value);
+            _host.World.Context.WaitForWork(5);
+        }
+        Assert.DoesNotContain("binary -> 0", _log.Lines);
+        int movedLines = Lines();
+        Assert.All(seen, values =>
+        {
+            Assert.Equal(values.Order(), values);
+            Assert.Equal(1f, values[^1]);
+            Assert.True(values.Count >= 2, "the progress never showed between 0 and 1: " + string.Join(", ", values));
+        });
+
+        held.SetResult();
+        _host.StepUntil(() => tasks[2].IsCompleted, 100_000, "the held fetch never ended");
+        Assert.Equal(movedLines + 1, Lines()); // its one move, to the end
+        Assert.Empty(_log.Warnings);
+        Assert.Equal(1f, progress.Current);
+    }
+
+    [Fact]
     public void A_plain_fetch_logs_no_progress()
     {
         _server.Slow("/big.bin", new byte[10_000], pieces: 3, pauseMs: 30);
