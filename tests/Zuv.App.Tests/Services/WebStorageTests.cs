@@ -115,20 +115,37 @@ public class WebStorageTests : IDisposable
     }
 
     [Fact]
-    public void Progress_is_reported_once_a_frame_until_the_end()
+    public void Progress_is_reported_as_it_moves_until_the_end()
     {
+        // The server holds the body after its first quarter, so the middle of the fetch is seen whatever the load.
+        var release = new TaskCompletionSource();
         var body = new byte[40_000];
         new Random(1).NextBytes(body);
-        _server.Slow("/big.bin", body, pieces: 4, pauseMs: 60);
+        _server.Route("/big.bin", async s =>
+        {
+            await LoopbackServer.WriteRawHead(s, "HTTP/1.1 200 OK", "Content-Length: 40000");
+            await s.WriteAsync(body.AsMemory(0, 10_000));
+            await s.FlushAsync();
+            await release.Task;
+            await s.WriteAsync(body.AsMemory(10_000));
+        });
         var item = new MyProgress().NewItem();
-        var data = Await(() => _storage.GetPublicBinary(_server.Url("/big.bin"), item));
-        Assert.Equal(body, data);
-        var progress = _log.Lines.Where(l => l.StartsWith("binary -> ")).ToList();
-        Assert.True(progress.Count >= 3, $"only {progress.Count} progress lines");
-        Assert.Equal("binary -> 1", progress[^1]);
-        Assert.Contains(progress, l => l is not ("binary -> 0" or "binary -> 1"));
-        Assert.Equal(1f, item.value);
-        Assert.Equal(progress.Count + 1, _log.Lines.Count); // and the success line
+        try
+        {
+            _host.World.MakeCurrent();
+            var fetch = _storage.GetPublicBinary(_server.Url("/big.bin"), item);
+            List<string> Progress() => _log.Lines.Where(l => l.StartsWith("binary -> ")).ToList();
+            _host.StepUntil(() => Progress().Any(l => l is not ("binary -> 0" or "binary -> 1")) || fetch.IsCompleted, 100_000, "no progress line while a quarter of the body was there");
+            Assert.False(fetch.IsCompleted);
+            release.SetResult();
+            _host.StepUntil(() => fetch.IsCompleted, 100_000, "the fetch never ended");
+            Assert.Equal(body, fetch.Result);
+            var progress = Progress();
+            Assert.Equal("binary -> 1", progress[^1]);
+            Assert.Equal(1f, item.value);
+            Assert.Equal(progress.Count + 1, _log.Lines.Count); // and the success line
+        }
+        finally { release.TrySetResult(); }
     }
 
     [Theory]
