@@ -57,6 +57,10 @@ public sealed class AppHarness : IDisposable
     /// <summary>Every line logged while this app's world was current (its frames, its tasks and their threads).</summary>
     public LogCapture Log { get; }
     public IReadOnlyList<string> LogLines => Log.Lines;
+    /// <summary>Error lines that contain this text are what the test expects; any other error line logged
+    /// by the app's world fails the test when the harness is disposed.</summary>
+    public void ExpectError(string text) => Host.ExpectError(text);
+
     /// <summary>The dialog on the screen, or null.</summary>
     public ShownDialog? ShownDialog => World.Service<DialogService>().Shown;
 
@@ -214,7 +218,8 @@ public sealed class AppHarness : IDisposable
         return false;
     }
 
-    /// <summary>Stops the demo's server, tears the world down and removes the temporary data folder.</summary>
+    /// <summary>Stops the demo's server, tears the world down and removes the temporary data folder; fails
+    /// (<see cref="UnexpectedErrorsException"/>) when the world logged an error the test did not expect.</summary>
     public void Dispose()
     {
         try

@@ -108,6 +108,7 @@ public abstract class DownloadPair : IPair, IDisposable
 
     public void Dispose()
     {
+        _host?.Dispose();
         _server?.Dispose();
         if (_folder is not null && Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }

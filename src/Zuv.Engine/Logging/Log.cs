@@ -133,6 +133,7 @@ public static class Log
 public sealed class LogCapture : IDisposable
 {
     readonly List<LogEntry> _entries = new();
+    readonly List<string> _errorsSinceStart = new();
     internal LogCapture? Outer { get; }
 
     internal LogCapture(LogCapture? outer) => Outer = outer;
@@ -148,8 +149,30 @@ public sealed class LogCapture : IDisposable
 
     internal void Add(in LogEntry entry)
     {
-        lock (_entries) _entries.Add(entry);
+        lock (_entries)
+        {
+            _entries.Add(entry);
+            if (entry.Level == LogLevel.Error) _errorsSinceStart.Add(entry.Text);
+            Monitor.PulseAll(_entries);
+        }
         Outer?.Add(entry);
+    }
+
+    /// <summary>Waits until a line that matches has been captured (one already there counts), at most
+    /// <paramref name="timeout"/>; whether one came. For lines logged on other threads.</summary>
+    public bool WaitFor(Func<LogEntry, bool> match, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_entries)
+        {
+            for (int seen = 0; ; )
+            {
+                if (seen > _entries.Count) seen = 0; // cleared meanwhile
+                for (; seen < _entries.Count; seen++) if (match(_entries[seen])) return true;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_entries, left) && _entries.Count == seen) return false;
+            }
+        }
     }
 
     public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
@@ -157,7 +180,11 @@ public sealed class LogCapture : IDisposable
     public IReadOnlyList<string> Warnings => Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToArray();
     public IReadOnlyList<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToArray();
 
+    /// <summary>Forgets the lines so far; <see cref="ErrorsSinceStart"/> keeps its own.</summary>
     public void Clear() { lock (_entries) _entries.Clear(); }
+
+    /// <summary>Every error line since the capture began, whatever <see cref="Clear"/> forgot.</summary>
+    public IReadOnlyList<string> ErrorsSinceStart { get { lock (_entries) return _errorsSinceStart.ToArray(); } }
 
     public void Dispose() => Log.EndCapture(this);
 }

@@ -118,7 +118,7 @@ public class EventActionTests : IDisposable
     [InlineData("0", "[0]")]
     [InlineData("abc", "[abc]")]
     [InlineData(null, "[]")]
-    public void An_action_type_outside_the_list_is_warned_of_after_its_analytics_event(string actionType, string quoted)
+    public void An_action_type_outside_the_list_is_warned_of_after_its_analytics_event(string? actionType, string quoted)
     {
         Build();
         Content.OnFireEvent(new ZuvEvent { eventType = "3", actionType = actionType, gaActionName = "tap_odd" });

@@ -41,7 +41,7 @@ public class PlayStateTests : IDisposable
     [InlineData("false", false)]
     [InlineData("FaLsE", false)]
     [InlineData("no", true)]
-    public void Entering_shows_the_close_button_and_the_photo_button_as_the_document_says(string enableCamera, bool photoButton)
+    public void Entering_shows_the_close_button_and_the_photo_button_as_the_document_says(string? enableCamera, bool photoButton)
     {
         Enter(m => m.enableCamera = enableCamera);
         Assert.True(_play.MainPanel.BtnClose.ActiveSelf);
@@ -102,7 +102,7 @@ public class PlayStateTests : IDisposable
     [InlineData("true", null, false)]     // stays on the picture
     [InlineData(null, null, true)]
     [InlineData("false", "true", true)]   // a loss without closing, even with scanning on loss
-    public void Extended_tracking_keeps_the_content_on_the_picture_only_when_the_canvas_uses_it(string useExtended, string scanningOnLost, bool fullScreen)
+    public void Extended_tracking_keeps_the_content_on_the_picture_only_when_the_canvas_uses_it(string? useExtended, string? scanningOnLost, bool fullScreen)
     {
         Enter(m => { m.canvas.useExtendedTracking = useExtended; m.canvas.scanningOnLost = null; });
         var state = Controller.CurrentState;

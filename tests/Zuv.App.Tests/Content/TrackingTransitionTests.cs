@@ -54,7 +54,7 @@ public class TrackingTransitionTests : IDisposable
     [InlineData("10", 0.03f)]
     [InlineData("11", 0.01f)]
     [InlineData("fast", 0.3f)]
-    public void Lost_flies_the_canvas_to_the_full_screen_in_the_moving_speed_s_time(string movingSpeed, float seconds)
+    public void Lost_flies_the_canvas_to_the_full_screen_in_the_moving_speed_s_time(string? movingSpeed, float seconds)
     {
         Build(c => c.movingSpeed = movingSpeed);
         Content.DoTrackingLostAction();
@@ -211,7 +211,7 @@ public class TrackingTransitionTests : IDisposable
     [InlineData("3", 2, "### 2", 180f)]
     [InlineData("15", 1, null, -90f)]   // every orientation: keeps the layout it was made with
     [InlineData("1", 1, null, 0f)]
-    public void The_screen_fixed_canvas_turns_where_its_orientation_allows(string fixedScreen, int quarters, string line, float z)
+    public void The_screen_fixed_canvas_turns_where_its_orientation_allows(string fixedScreen, int quarters, string? line, float z)
     {
         Build(c => c.fixedScreenOrientation = fixedScreen, Overlay("1", OverlayType.ScreenImage));
         var fix = Content._ObjCanvasFix.Transform;

@@ -1,6 +1,8 @@
 using App.Main;
 using System.Net.Http;
 using Zuv.Engine.Device;
+using Zuv.Engine.Frames;
+using Zuv.Engine.Hosting;
 using Zuv.Engine.Scene;
 using Zuv.Testing;
 
@@ -25,9 +27,31 @@ public sealed class ComposedAppTests
         Assert.StartsWith("http://127.0.0.1:", url);
         Assert.Equal(app.Demo!.Server.ConfigUrl, url);
         using var http = new HttpClient();
-        var config = http.GetStringAsync(url).GetAwaiter().GetResult();
+        using var answer = http.Send(new HttpRequestMessage(HttpMethod.Get, url));
+        var config = new StreamReader(answer.Content.ReadAsStream()).ReadToEnd();
         Assert.Contains(app.Demo.Server.BaseUrl, config);
         Assert.Contains(app.LogLines, l => l.StartsWith($"[Demo] content server at {app.Demo.Server.BaseUrl}", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_error_the_app_logged_fails_the_test_when_the_harness_is_disposed_unless_the_test_named_it(bool named)
+    {
+        var app = AppHarness.Start();
+        app.StepUntilState<Controller.AppCheckState>(maxFrames: 5);
+        if (named) app.ExpectError("the handler broke");
+        Flow.Run(() => throw new InvalidOperationException("the handler broke"), "a tap handler");
+        app.Step();
+
+        if (named) app.Dispose();
+        else
+        {
+            var failure = Assert.Throws<UnexpectedErrorsException>(app.Dispose);
+            Assert.Contains("a tap handler: System.InvalidOperationException: the handler broke", Assert.Single(failure.Lines));
+        }
+        // Failing or not, the app is torn down and its folder removed.
+        Assert.False(Directory.Exists(app.DataFolder));
     }
 
     [Fact]

@@ -82,7 +82,7 @@ public sealed class WorldIsolationTests
     }
 
     [Fact]
-    public void Two_composed_apps_running_at_once_on_two_threads_never_see_each_other()
+    public async Task Two_composed_apps_running_at_once_on_two_threads_never_see_each_other()
     {
         using var gate = new Barrier(2);
         Values Run(string name, int n)
@@ -102,10 +102,12 @@ public sealed class WorldIsolationTests
             return Values.Read(name);
         }
 
-        var one = Task.Run(() => Run("one", 3));
-        var two = Task.Run(() => Run("two", 4));
-        Assert.True(Task.WaitAll([one, two], TimeSpan.FromSeconds(60)), "the two apps never finished");
-        Assert.NotEqual(one.Result.DataFolder, two.Result.DataFolder);
+        // Each app runs on a thread of its own; this method only waits for both.
+        var both = Task.WhenAll(Task.Run(() => Run("one", 3)), Task.Run(() => Run("two", 4)));
+        var ended = await Task.WhenAny(both, Task.Delay(TimeSpan.FromSeconds(60)));
+        Assert.True(ended == both, "the two apps never finished");
+        var results = await both;
+        Assert.NotEqual(results[0].DataFolder, results[1].DataFolder);
     }
 
     [Fact]

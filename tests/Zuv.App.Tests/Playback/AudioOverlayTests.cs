@@ -146,7 +146,7 @@ public class AudioOverlayTests : IDisposable
         var audio = _scene.Player<JexAudio>(model);
         audio.Init3D(_canvas.Transform, model, PlaybackScene.TargetId);
         audio.Stop();
-        for (int i = 0; i < 60; i++) { _scene.Host.Step(); Thread.Sleep(2); }
+        _scene.StepUntilOutsideWorkEnded("the stopped load never came back");
 
         Assert.Equal(JexOverlay.Status.NOT_READY, audio.OverlayStatus);
         Assert.Null(Source(audio));

@@ -263,7 +263,7 @@ public class Content3DTests : IDisposable
         player.Play();
         player.Play3DAnimation(true, "Wave");
         player.Stop();
-        Assert.Equal(1, _scene.Fired.Count);
+        Assert.Single(_scene.Fired);
     }
 
     [Fact]
@@ -276,7 +276,7 @@ public class Content3DTests : IDisposable
         player.Init3D(canvas.Transform, model, PlaybackScene.TargetId);
         _scene.Host.Step();
         player.Stop();
-        for (int i = 0; i < 60; i++) { _scene.Host.Step(); Thread.Sleep(2); }
+        _scene.StepUntilOutsideWorkEnded("the stopped load never came back");
 
         Assert.Equal(JexOverlay.Status.NOT_READY, player.OverlayStatus);
         Assert.Null(player.Model);

@@ -137,6 +137,7 @@ public class OverlayEventTests : IDisposable
     public void A_failing_listener_is_logged_and_the_other_events_still_fire()
     {
         using var log = Log.Capture();
+        _scene.Host.ExpectError("listener failed"); // the failing listener is the case
         var first = Event("3");
         var second = Event("3");
         var image = Image(first, second);

@@ -140,7 +140,7 @@ public class PlacementTests : IDisposable
     [InlineData("9,16", "2", "### 4", 1080, 1920)]
     [InlineData("16,9", "7", "### 5", 1080, 960)]
     [InlineData("16,9", null, "### 1", 1080, 607.5f)]
-    public void A_screen_overlay_fits_its_aspect_into_its_draw_area_by_its_own_content_mode(string aspect, string mode, string line, float w, float h)
+    public void A_screen_overlay_fits_its_aspect_into_its_draw_area_by_its_own_content_mode(string aspect, string? mode, string line, float w, float h)
     {
         using var log = Log.Capture();
         var image = OnScreen(new ZuvOverlay { drawArea = "1,0.5", aspect = aspect, contentMode = mode });

@@ -128,4 +128,12 @@ sealed class PlaybackScene : IDisposable
         double end = World.Time + seconds;
         while (World.Time < end - 1e-6) Host.Step();
     }
+
+    /// <summary>Steps until no work of this world runs off the main thread any more (a load or a decoder
+    /// that was stopped has come back), then one frame more for what its end started.</summary>
+    public void StepUntilOutsideWorkEnded(string what)
+    {
+        Host.StepUntil(() => World.Context.PendingExternal == 0 && !World.Context.HasQueuedWork, 600, what);
+        Host.Step();
+    }
 }

@@ -103,7 +103,7 @@ public class VideoOverlayTests : IDisposable
     [MediaTheory]
     [InlineData(null)]
     [InlineData("false")]
-    public void At_its_end_a_video_without_loop_fires_the_events_typed_exactly_5_once_and_stays_shown(string loop)
+    public void At_its_end_a_video_without_loop_fires_the_events_typed_exactly_5_once_and_stays_shown(string? loop)
     {
         PlayerMedia.NumberedVideo("clip.mp4", frames: 6);
         var finished = Event("5");
@@ -213,12 +213,8 @@ public class VideoOverlayTests : IDisposable
 
         Assert.False(video.SceneObject.ActiveSelf);
         Assert.False(Decoder(video).IsPreparing);
-        // Give a late decoder every chance to report.
-        for (int i = 0; i < 100; i++)
-        {
-            _scene.Host.Step();
-            Thread.Sleep(5);
-        }
+        // A late decoder has reported once the preparation's outside work has ended.
+        _scene.StepUntilOutsideWorkEnded("the stopped preparation never came back");
         Assert.False(Decoder(video).IsPrepared);
         Assert.False(video.SceneObject.ActiveSelf);
         Assert.Equal(0, _scene.FiredCount(started));

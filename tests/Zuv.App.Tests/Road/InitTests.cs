@@ -44,6 +44,7 @@ public class InitTests : IDisposable
     public void An_AR_engine_failure_is_logged_with_its_name_and_leaves_the_splash_with_no_dialog()
     {
         ArEngine.Of(_road.Host.World).Result = (int)ArEngineResult.CameraUnavailable;
+        _road.App.ExpectError("AR engine initialization failed: CameraUnavailable");
         _road.Start();
         _road.StepUntilState<AppController.InitState>();
         _road.Host.Step(120);
@@ -60,6 +61,7 @@ public class InitTests : IDisposable
     public void Keys_the_service_rejects_log_the_init_error_and_nothing_more()
     {
         RecognitionService.Of(_road.Host.World).AcceptedSecretKey = "another-secret";
+        _road.App.ExpectError("Cloud Reco init error BadCredentials");
         _road.Start();
         _road.StepUntilState<AppController.InitState>();
         _road.Host.Step(120);
@@ -77,6 +79,7 @@ public class InitTests : IDisposable
     {
         _road.First("settings")["ork"] = ork;
         _road.First("settings")["ors"] = ors;
+        _road.App.ExpectError("the recognition keys of the settings cannot be deciphered");
         _road.Start();
         var dialog = _road.StepUntilDialog();
 

@@ -149,6 +149,7 @@ public class StartUpTests : IDisposable
     public void A_version_that_is_not_dotted_integers_ends_in_the_start_up_failure_notice(string latest)
     {
         _road.First("versions")["latestVersion"] = latest;
+        _road.App.ExpectError("a version is not dotted integers");
         _road.Start();
         var dialog = _road.StepUntilDialog();
 

@@ -43,7 +43,7 @@ public class TrackingObserverTests : IDisposable
     [InlineData(TrackingStatus.ExtendedTracked, TrackingStatus.Tracked, Found)]
     [InlineData(TrackingStatus.ExtendedTracked, TrackingStatus.NoPose, Lost)]
     [InlineData(TrackingStatus.Limited, TrackingStatus.NoPose, Lost)]
-    public void A_status_change_becomes_one_controller_event_or_none(TrackingStatus previous, TrackingStatus next, string expected)
+    public void A_status_change_becomes_one_controller_event_or_none(TrackingStatus previous, TrackingStatus next, string? expected)
     {
         if (previous != TrackingStatus.NoPose) Target.ReportStatus("poster", previous);
         _road.Log.Clear();

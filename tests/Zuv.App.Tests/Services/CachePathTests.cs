@@ -31,7 +31,7 @@ public class CachePathTests
     [InlineData("trailing ")]
     [InlineData("   ")]
     [InlineData("nul\0byte")]
-    public void Unsafe_components_are_refused_with_a_warning(string component)
+    public void Unsafe_components_are_refused_with_a_warning(string? component)
     {
         using var log = Log.Capture();
         Assert.False(FileHelper.IsSafePathComponent(component));

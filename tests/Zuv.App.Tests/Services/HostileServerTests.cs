@@ -113,7 +113,7 @@ public class HostileServerTests : IDisposable
     public void A_body_over_the_limit_is_cut_off_once_the_limit_is_passed()
     {
         long sent = 0, whole = 256 * Limit;
-        var closed = new TaskCompletionSource();
+        using var closed = new ManualResetEventSlim();
         _server.Route("/endless", async s =>
         {
             // No length announced: the client only learns the size by reading.
@@ -128,11 +128,11 @@ public class HostileServerTests : IDisposable
                 }
             }
             catch (IOException) { }
-            finally { closed.TrySetResult(); }
+            finally { closed.Set(); }
         });
         var file = Path.Combine(_folder, "endless.bin");
         Assert.False(Fetch("/endless", file));
-        Assert.True(closed.Task.Wait(TimeSpan.FromSeconds(20)), "the server never saw the connection end");
+        Assert.True(closed.Wait(TimeSpan.FromSeconds(20)), "the server never saw the connection end");
         Assert.True(sent < 32 * Limit, $"the server sent {sent} bytes before the connection was closed");
         Assert.False(File.Exists(file));
         Assert.Contains("Body too large: more than that arrived; the content-file limit is 1048576 bytes", Assert.Single(_log.Warnings));

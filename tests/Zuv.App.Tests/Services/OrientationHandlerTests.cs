@@ -50,6 +50,7 @@ public class OrientationHandlerTests : IDisposable
     {
         using var log = Log.Capture();
         using var host = new HeadlessHost();
+        host.ExpectError("subscriber failed"); // the throwing subscriber is the case
         var handler = new SceneObject("o").AddComponent<OrientationHandler>();
         int calls = 0;
         handler.OrientationChanged += _ => throw new InvalidOperationException("subscriber failed");

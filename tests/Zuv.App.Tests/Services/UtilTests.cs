@@ -27,7 +27,7 @@ public class UtilTests
     [InlineData("", typeof(FormatException))]
     [InlineData("1.2147483648", typeof(OverflowException))]
     [InlineData(null, typeof(ArgumentNullException))]
-    public void CompareVersion_raises_on_parts_that_are_not_integers(string a, Type error)
+    public void CompareVersion_raises_on_parts_that_are_not_integers(string? a, Type error)
     {
         Assert.Throws(error, () => Util.CompareVersion(a, "1.0"));
     }

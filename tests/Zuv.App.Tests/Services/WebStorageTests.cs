@@ -163,7 +163,7 @@ public class WebStorageTests : IDisposable
         var tasks = Enumerable.Range(0, Count).Select(i => _storage.GetPublicBinary(_server.Url($"/f{i}"), progress.NewItem())).ToArray();
         _host.StepUntil(() => tasks.All(t => t.IsCompleted), 100_000, "downloads never ended");
         for (int i = 0; i < Count; i++)
-            Assert.Equal(new string((char)('a' + i), 100), Encoding.ASCII.GetString(tasks[i].GetAwaiter().GetResult()));
+            Assert.Equal(new string((char)('a' + i), 100), Encoding.ASCII.GetString(_host.StepUntilDone(tasks[i])));
         Assert.Equal(1f, progress.Current);
     }
 

@@ -19,7 +19,8 @@ public sealed class HelperWebViewTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>A helper that writes every command it gets to a file and answers a load with started and loaded.</summary>
+    /// <summary>A helper that writes every command it gets to a file and answers a load with started and
+    /// loaded; once its input ends it makes the file's ".done" beside it.</summary>
     HelperProgram Recorder(string commandsFile) => new("/bin/sh", ["-c", $$"""
         echo '{"ev":"ready"}'
         while IFS= read -r line; do
@@ -31,16 +32,31 @@ public sealed class HelperWebViewTests : IDisposable
             *'"op":"back"'*) echo '{"ev":"refused","url":"ftp://127.0.0.1/x"}' ;;
           esac
         done
+        : > '{{commandsFile}}.done'
         """]);
 
-    static void WaitFor(Func<bool> condition, string what)
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+
+    /// <summary>Waits for the file to be made, woken by its folder's change events; fails after the bound.</summary>
+    static void WaitForFile(string path, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail(what);
-            Thread.Sleep(20);
-        }
+        using var made = new ManualResetEventSlim();
+        using var watcher = new FileSystemWatcher(Path.GetDirectoryName(path)!, Path.GetFileName(path));
+        watcher.Created += (_, _) => made.Set();
+        watcher.EnableRaisingEvents = true;
+        if (!File.Exists(path) && !made.Wait(Bound) && !File.Exists(path)) Assert.Fail(what);
+    }
+
+    /// <summary>Whether the file changes within the time after the action, woken by its folder's change events.</summary>
+    static bool FileChangesAfter(Action action, string path, TimeSpan within)
+    {
+        using var changed = new ManualResetEventSlim();
+        using var watcher = new FileSystemWatcher(Path.GetDirectoryName(path)!, Path.GetFileName(path));
+        watcher.Changed += (_, _) => changed.Set();
+        watcher.Created += (_, _) => changed.Set();
+        watcher.EnableRaisingEvents = true;
+        action();
+        return changed.Wait(within);
     }
 
     [Fact]
@@ -49,14 +65,16 @@ public sealed class HelperWebViewTests : IDisposable
         var commands = Path.Combine(_dir, "commands.txt");
         var started = new List<string>();
         var loaded = new List<string>();
+        using var pageLoaded = new ManualResetEventSlim();
         using (var view = new HelperWebView(Recorder(commands), parentWindow: 4242, screen: () => (540, 960)))
         {
             view.PageStarted += started.Add;
-            view.PageLoaded += loaded.Add;
+            view.PageLoaded += url => { loaded.Add(url); pageLoaded.Set(); };
             view.Margins = new ScreenMargins(0, 75, 0, 85);
             view.Visible = true;
             view.LoadUrl("http://127.0.0.1/p");
-            WaitFor(() => loaded.Count == 1, "no page loaded");
+            Assert.True(pageLoaded.Wait(Bound), "no page loaded");
+            Assert.Equal(["http://127.0.0.1/p"], loaded);
             Assert.Equal(["http://127.0.0.1/p"], started);
             Assert.True(view.CanGoBack);
             Assert.False(view.CanGoForward);
@@ -64,11 +82,12 @@ public sealed class HelperWebViewTests : IDisposable
             // The same margins again send nothing; a new screen size does.
             view.Margins = new ScreenMargins(0, 75, 0, 85);
             view.GoBack();
-            WaitFor(() => _log.Warnings.Any(w => w.StartsWith("[WebView] refused")), "the refusal was not logged");
+            Assert.True(_log.WaitFor(e => e.Level == LogLevel.Warning && e.Text.StartsWith("[WebView] refused", StringComparison.Ordinal), Bound),
+                "the refusal was not logged");
             view.LoadUrl("file:///etc/passwd");
             Assert.Contains(_log.Warnings, w => w.StartsWith("[WebView] not loaded"));
         }
-        WaitFor(() => File.Exists(commands) && File.ReadAllLines(commands).Length >= 5, "the helper got too few commands");
+        WaitForFile(commands + ".done", "the helper did not end when the view was disposed");
         Assert.Equal(
         [
             """{"op":"embed","parent":4242}""",
@@ -84,19 +103,19 @@ public sealed class HelperWebViewTests : IDisposable
     {
         var starts = Path.Combine(_dir, "starts.txt");
         var opened = new List<string>();
-        DevicePlatform.Current.Opener = url => { lock (opened) opened.Add(url); return true; };
+        using var wentToBrowser = new ManualResetEventSlim();
+        DevicePlatform.Current.Opener = url => { lock (opened) opened.Add(url); wentToBrowser.Set(); return true; };
         // Dies at once, after noting that it started and what it was asked first.
         var dying = new HelperProgram("/bin/sh", ["-c", $"read -r line; echo x >> '{starts}'; exit 3"]);
         using var view = new HelperWebView(dying, parentWindow: 0, screen: () => (540, 960));
         view.LoadUrl("https://127.0.0.1/page");
-        WaitFor(() => { lock (opened) return opened.Count == 1; }, "the page never went to the system browser");
+        Assert.True(wentToBrowser.Wait(Bound), "the page never went to the system browser");
         Assert.Equal(["https://127.0.0.1/page"], opened);
         Assert.Equal(4, File.ReadAllLines(starts).Length);
         Assert.Equal(3, _log.Warnings.Count(w => w.StartsWith("[WebView] the web view helper ended (exit 3); starting it again")));
         Assert.Contains(_log.Errors, e => e.Contains("ended 4 times") && e.EndsWith("the page opens in the system browser"));
-        // No more helpers after that.
-        view.Reload();
-        Thread.Sleep(200);
+        // No more helpers after that: one would note its start within milliseconds.
+        Assert.False(FileChangesAfter(view.Reload, starts, TimeSpan.FromMilliseconds(500)), "a helper was started after the view gave up");
         Assert.Equal(4, File.ReadAllLines(starts).Length);
     }
 

@@ -202,12 +202,14 @@ public sealed class DemoContentServerTests : IDisposable
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
             for (int i = 0; i < 20; i++)
             {
-                var answer = http.GetAsync(_server.BaseUrl + "/meta/poster.json").GetAwaiter().GetResult();
+                using var answer = http.Send(new HttpRequestMessage(HttpMethod.Get, _server.BaseUrl + "/meta/poster.json"));
                 Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-                Assert.Contains("remoteMeta", answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+                Assert.Contains("remoteMeta", new StreamReader(answer.Content.ReadAsStream()).ReadToEnd());
             }
             // Work queued on the thread pool still starts while the slow clients are held.
-            Assert.True(Task.Run(() => true).Wait(TimeSpan.FromSeconds(30)));
+            using var ran = new ManualResetEventSlim();
+            ThreadPool.QueueUserWorkItem(_ => ran.Set());
+            Assert.True(ran.Wait(TimeSpan.FromSeconds(30)));
             // The slow clients were held open all along, not refused.
             Assert.All(slow, c => Assert.False(c.Client.Poll(0, SelectMode.SelectRead) && c.Client.Available == 0, "a slow client was closed"));
             stopTrickle.Cancel();

@@ -183,9 +183,9 @@ public sealed class DesktopRunTests : IDisposable
     public void SIGTERM_closes_the_window_tears_the_world_down_and_ends_with_the_end_line()
     {
         WindowGuard.RequireDisplay();
-        using var run = new RunningProgram(["--DataFolder=" + Data], "[Demo] content server at");
-        Assert.True(run.WaitForMarker(TimeSpan.FromSeconds(30)), "the program did not start its demo");
-        Thread.Sleep(500);
+        // The first state is entered by a frame, so the window's loop runs and the signal is being listened for.
+        using var run = new RunningProgram(["--DataFolder=" + Data], "[AppCheckState] OnEnter");
+        Assert.True(run.WaitForMarker(TimeSpan.FromSeconds(30)), "the program's frame loop never entered its first state");
         Assert.Equal(0, kill(run.Process.Id, 15));
         run.AssertEndsWithTheEndLine("the program did not end after SIGTERM");
     }

@@ -220,6 +220,7 @@ public class CloudRecognitionTests : IDisposable
     [Fact]
     public void A_failing_handler_is_logged_and_the_others_still_hear_the_event()
     {
+        _s.Host.ExpectError("handler broke"); // the throwing handler is the case
         _s.Cloud.Initialized += _ => throw new InvalidOperationException("handler broke");
         var late = new List<string>();
         _s.Cloud.Initialized += _ => late.Add("late handler");

@@ -65,6 +65,7 @@ public class DialogTests : IDisposable
     [Fact]
     public void A_callback_that_throws_is_logged_and_the_next_dialog_still_opens()
     {
+        _host.ExpectError("InvalidOperationException: boom"); // the throwing callback is the case
         Dialogs.ShowNotice(null, "first", _ => throw new InvalidOperationException("boom"));
         Dialogs.ShowNotice(null, "second", null);
         using var cap = Log.Capture();

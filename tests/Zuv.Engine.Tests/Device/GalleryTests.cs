@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
 using Zuv.Engine.Hosting;
@@ -108,6 +109,8 @@ public sealed class GalleryTests : IDisposable
     public void The_pictures_folder_comes_from_the_desktops_settings(string? env, string? userDirs, string expected)
         => Assert.Equal(expected, Gallery.ResolvePicturesFolder(env, userDirs, "/home/u"));
 
+    // The folder's mode is a Unix one.
+    [SupportedOSPlatform("linux")]
     [Fact]
     public async Task Sharing_hands_a_png_in_a_private_folder_to_the_desktop()
     {

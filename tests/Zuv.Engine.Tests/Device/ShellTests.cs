@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Zuv.Engine.Device;
 using Zuv.Engine.Logging;
 
@@ -48,6 +49,8 @@ public sealed class ShellTests : IDisposable
         Assert.Single(cap.Warnings);
     }
 
+    // The stand-in opener is a shell script.
+    [SupportedOSPlatform("linux")]
     [Fact]
     public void The_opener_gets_the_address_as_one_argument_of_its_own()
     {

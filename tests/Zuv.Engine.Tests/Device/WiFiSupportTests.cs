@@ -1,9 +1,11 @@
+using System.Runtime.Versioning;
 using Zuv.Engine.Device;
 
 namespace Zuv.Engine.Tests.Device;
 
 /// <summary>The plug-in's sources: settings first, else NetworkManager's client, else nothing.
 /// The client here is a small script standing in for nmcli, run as a real process.</summary>
+[SupportedOSPlatform("linux")]
 public sealed class WiFiSupportTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("zuv-wifi-").FullName;

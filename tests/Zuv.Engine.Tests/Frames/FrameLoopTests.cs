@@ -154,6 +154,7 @@ public class FrameLoopTests
     {
         using var log = Log.Capture();
         using var host = new HeadlessHost();
+        host.ExpectError("Thrower.OnFrame (bad)"); // the throwing hook is the case
         var thrower = new SceneObject("bad").AddComponent<Thrower>();
         var rec = new SceneObject("good").AddComponent<Recorder>();
         host.Step(3);

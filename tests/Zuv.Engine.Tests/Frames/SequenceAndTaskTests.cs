@@ -68,6 +68,7 @@ public class SequenceAndTaskTests
     {
         using var log = Log.Capture();
         using var host = new HeadlessHost();
+        host.ExpectError("bad step"); // the failing sequence is the case
         var owner = new SceneObject("o").AddComponent<Owner>();
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("bad step"); }
         var seq = owner.StartSequence(Bad());
@@ -104,6 +105,7 @@ public class SequenceAndTaskTests
     {
         using var log = Log.Capture();
         using var host = new HeadlessHost();
+        host.ExpectError("flow failed"); // the failing flow is the case
         bool other = false;
         Flow.Run(async () => { await F.Next(); throw new InvalidOperationException("flow failed"); }, "test flow");
         Flow.Run(async () => { await F.Next(); await F.Next(); other = true; });
@@ -124,7 +126,6 @@ public class SequenceAndTaskTests
         Assert.IsType<IOException>(join.Exception!.InnerException);
 
         var ok = Join.AllFailFast(new[] { Task.FromResult(1), Task.FromResult(2) });
-        host.StepUntil(() => ok.IsCompleted, 10);
-        Assert.Equal(new[] { 1, 2 }, ok.Result);
+        Assert.Equal(new[] { 1, 2 }, host.StepUntilDone(ok, 10));
     }
 }

@@ -1,10 +1,13 @@
 using Zuv.Engine.Device;
+using Zuv.Engine.Frames;
 using Zuv.Engine.Hosting;
+using Zuv.Engine.Logging;
 using Zuv.Engine.Scene;
 
 namespace Zuv.Engine.Tests.Hosting;
 
-/// <summary>What a headless host leaves behind once disposed: its world torn down, and no temporary folder of its own.</summary>
+/// <summary>What a headless host leaves behind once disposed: its world torn down, no temporary folder of
+/// its own, and a failure for every error its world logged that nobody named beforehand.</summary>
 public sealed class HeadlessHostTests
 {
     public enum Folder { Made, GivenToThePlatform, GivenBeforeAnyWorld, GivenAfterOneWasMade }
@@ -70,5 +73,104 @@ public sealed class HeadlessHostTests
 
         lock (Owner.Calls)
             Assert.Equal(["disabled " + name, "destroyed " + name], Owner.Calls.Where(c => c.EndsWith(name)));
+    }
+
+    sealed class Failing : Component
+    {
+        public string Where = "";
+        public string Text = "";
+        protected override void OnStart() { if (Where == "start") throw new InvalidOperationException(Text); }
+        protected override void OnFrame()
+        {
+            if (Where == "frame") throw new InvalidOperationException(Text);
+            if (Where == "logged") Log.Error(Text);
+        }
+        protected override void OnDestroyed() { if (Where == "teardown") throw new InvalidOperationException(Text); }
+    }
+
+    /// <summary>The ways a world swallows an error and goes on: each is logged, and each fails the host at dispose.</summary>
+    public static TheoryData<string> Swallowed => new() { "logged", "start", "frame", "teardown", "flow", "phase work", "posted" };
+
+    static HeadlessHost WorldThatFails(string where, string text)
+    {
+        var host = new HeadlessHost();
+        switch (where)
+        {
+            case "flow":
+                Flow.Run(async () => { await Task.Yield(); throw new InvalidOperationException(text); }, "a flow");
+                break;
+            case "phase work":
+                host.World.AddPhaseWork(FramePhase.Layout, _ => throw new InvalidOperationException(text));
+                break;
+            case "posted":
+                host.World.Context.Post(_ => throw new InvalidOperationException(text), null);
+                break;
+            default:
+                var c = new SceneObject(host.World, "failing").AddComponent<Failing>();
+                (c.Where, c.Text) = (where, text);
+                break;
+        }
+        host.Step(3);
+        return host;
+    }
+
+    [Theory]
+    [MemberData(nameof(Swallowed))]
+    public void An_error_the_world_logged_fails_the_dispose_and_the_failure_quotes_its_line(string where)
+    {
+        var text = $"broken in {where} {Guid.NewGuid():N}";
+        var host = WorldThatFails(where, text);
+        Log.Warning("a warning is no failure");
+
+        var failure = Assert.Throws<UnexpectedErrorsException>(host.Dispose);
+
+        Assert.NotEmpty(failure.Lines);
+        Assert.All(failure.Lines, line => Assert.Contains(text, line));
+        Assert.Contains(text, failure.Message);
+    }
+
+    [Theory]
+    [MemberData(nameof(Swallowed))]
+    public void An_error_the_caller_named_beforehand_does_not_fail_the_dispose(string where)
+    {
+        var text = $"broken in {where} {Guid.NewGuid():N}";
+        var host = WorldThatFails(where, text);
+        host.ExpectError(text);
+        Log.Error("and one more that nobody named");
+
+        var failure = Assert.Throws<UnexpectedErrorsException>(host.Dispose);
+        Assert.Equal(["and one more that nobody named"], failure.Lines);
+    }
+
+    [Fact]
+    public void An_error_fails_the_dispose_even_after_the_test_cleared_the_log()
+    {
+        var host = new HeadlessHost();
+        Log.Error("logged, then cleared");
+        host.Log.Clear();
+        Assert.Empty(host.Log.Errors);
+
+        Assert.Equal(["logged, then cleared"], Assert.Throws<UnexpectedErrorsException>(host.Dispose).Lines);
+    }
+
+    [Fact]
+    public void The_host_does_not_keep_its_log_on_a_platform_it_was_given_and_uses_one_the_platform_has()
+    {
+        var capture = new LogCapture();
+        var platform = DevicePlatform.Headless();
+        platform.LogCapture = capture;
+        using (var host = new HeadlessHost(platform: platform))
+        {
+            Assert.Same(capture, host.Log);
+            Log.Info("seen");
+        }
+        Assert.Same(capture, platform.LogCapture);
+        Assert.Contains("seen", capture.Lines);
+
+        var own = new HeadlessHost();
+        var ownPlatform = own.Platform;
+        Assert.NotNull(ownPlatform.LogCapture);
+        own.Dispose();
+        Assert.Null(ownPlatform.LogCapture);
     }
 }

@@ -187,6 +187,7 @@ public class TweenTests : IDisposable
     {
         var o = Obj();
         using var cap = Zuv.Engine.Logging.Log.Capture();
+        _host.ExpectError("InvalidOperationException: boom"); // the throwing completion is the case
         Tween.Value(0, 1, 0, _ => { }).OnComplete(() => throw new InvalidOperationException("boom"));
         Tween.LocalMove(o.Transform, Vector3.UnitX, 0.25f);
         _host.Step();

@@ -134,6 +134,7 @@ public class ClickTests : IDisposable
     {
         var (button, _) = MakeButton();
         bool second = false;
+        _host.ExpectError("bad handler"); // the throwing handler is the case
         button.Clicked += () => throw new InvalidOperationException("bad handler");
         button.Clicked += () => second = true;
         using var cap = Zuv.Engine.Logging.Log.Capture();

@@ -125,7 +125,7 @@ public sealed class ModelBundleBuilder
     {
         var view = _model.UseBufferView(MemoryMarshal.AsBytes(values.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
         var a = _model.CreateAccessor();
-        a.SetVertexData(view, 0, values.Length, dimensions, EncodingType.FLOAT, false);
+        a.SetVertexData(view, 0, values.Length, new AttributeFormat(dimensions, EncodingType.FLOAT, false));
         return a;
     }
 
@@ -136,7 +136,7 @@ public sealed class ModelBundleBuilder
             for (int k = 0; k < 4; k++) BitConverter.TryWriteBytes(bytes.AsSpan(i * 8 + k * 2), (ushort)joints[i][k]);
         var view = _model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER);
         var a = _model.CreateAccessor();
-        a.SetVertexData(view, 0, joints.Length, DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false);
+        a.SetVertexData(view, 0, joints.Length, new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
         return a;
     }
 
