@@ -156,13 +156,14 @@ public sealed class HelperWebViewTests : IDisposable
                 break;
         }
         var pageFailed = new List<string>();
+        using var said = new ManualResetEventSlim();
         using var view = new HelperWebView(new HelperProgram(Path.Combine(_dir, "missing-helper"), []), 0, () => (100, 100));
-        view.PageFailed += url => { lock (pageFailed) pageFailed.Add(url); };
+        view.PageFailed += url => { lock (pageFailed) pageFailed.Add(url); said.Set(); };
         view.LoadUrl("http://127.0.0.1/x");
         if (failed)
         {
-            WaitFor(() => { lock (pageFailed) return pageFailed.Count == 1; }, "the view never said that the page failed");
-            Assert.Equal(["http://127.0.0.1/x"], pageFailed);
+            Assert.True(said.Wait(Bound), "the view never said that the page failed");
+            lock (pageFailed) Assert.Equal(["http://127.0.0.1/x"], pageFailed);
         }
         else
         {
