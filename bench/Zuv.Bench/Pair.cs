@@ -20,10 +20,18 @@ public interface IPair
     double? GoalRatio => null;
     /// <summary>Why the pair cannot run here (no display, a missing tool), or null.</summary>
     string? SkipReason => null;
+    /// <summary>What <see cref="RunBaseline"/> is, in the printed rounds and table ("baseline").</summary>
+    string BaselineName => "baseline";
+    /// <summary>Further baselines run in every round after the first one, each reported as its own
+    /// ratio; the goal is judged against <see cref="RunBaseline"/> only.</summary>
+    IReadOnlyList<Side> OtherBaselines => [];
 
     Figure RunProject();
     Figure RunBaseline();
 }
+
+/// <summary>A further baseline of a pair: its name and one run of it.</summary>
+public sealed record Side(string Name, Func<Figure> Run);
 
 /// <summary>A measured cost with its unit, and side figures reported as medians beside it (allocations).</summary>
 public sealed record Figure(double Value, string Unit)

@@ -8,6 +8,9 @@ public sealed record PairResult(IPair Pair, string? Skipped, string? Failed,
     double Project, double Baseline, string Unit, double MedianRatio, double MinRatio,
     IReadOnlyList<(string Name, string Unit, double Project, double Baseline, double? ProjectMax)> Extras)
 {
+    /// <summary>The pair's further baselines: each one's median and the project's ratios to it.</summary>
+    public IReadOnlyList<OtherResult> Others { get; init; } = [];
+
     public bool? GoalMet
     {
         get
@@ -20,6 +23,9 @@ public sealed record PairResult(IPair Pair, string? Skipped, string? Failed,
         }
     }
 }
+
+/// <summary>A further baseline's median and the project's median and minimum ratio to it, round by round.</summary>
+public sealed record OtherResult(string Name, double Baseline, double MedianRatio, double MinRatio);
 
 /// <summary>
 /// Runs pairs interleaved: a warm-up of each side, then rounds of project then baseline, so that a
@@ -48,11 +54,14 @@ public sealed class Runner
         }
         try
         {
+            var others = pair.OtherBaselines;
             Settle();
             pair.RunProject();
             pair.RunBaseline();
+            foreach (var side in others) side.Run();
             var project = new List<Figure>();
             var baseline = new List<Figure>();
+            var other = others.Select(_ => new List<Figure>()).ToArray();
             for (int round = 1; round <= _rounds; round++)
             {
                 Settle();
@@ -61,7 +70,16 @@ public sealed class Runner
                 var b = pair.RunBaseline();
                 if (a.Unit != b.Unit) throw new InvalidOperationException($"The sides report different units: {a.Unit} and {b.Unit}.");
                 project.Add(a); baseline.Add(b);
-                _out.WriteLine(F($"  round {round}: project {a.Value:0.###} {a.Unit}, baseline {b.Value:0.###} {b.Unit}, ratio {Ratio(a.Value, b.Value):0.000}"));
+                var line = F($"  round {round}: project {a.Value:0.###} {a.Unit}, {pair.BaselineName} {b.Value:0.###} {b.Unit}, ratio {Ratio(a.Value, b.Value):0.000}");
+                for (int i = 0; i < others.Count; i++)
+                {
+                    Settle();
+                    var c = others[i].Run();
+                    if (a.Unit != c.Unit) throw new InvalidOperationException($"The sides report different units: {a.Unit} and {c.Unit}.");
+                    other[i].Add(c);
+                    line += F($"; {others[i].Name} {c.Value:0.###} {c.Unit}, ratio {Ratio(a.Value, c.Value):0.000}");
+                }
+                _out.WriteLine(line);
             }
             var ratios = project.Zip(baseline, (a, b) => Ratio(a.Value, b.Value)).ToList();
             var extras = project[0].Extras.Select(e => (e.Name, e.Unit,
@@ -70,10 +88,19 @@ public sealed class Runner
                 e.ProjectMax)).ToList();
             var result = new PairResult(pair, null, null,
                 Median(project.Select(f => f.Value)), Median(baseline.Select(f => f.Value)), project[0].Unit,
-                Median(ratios), ratios.Min(), extras);
-            _out.WriteLine(F($"{pair.Name}: project {result.Project:0.###} {result.Unit}, baseline {result.Baseline:0.###} {result.Unit}, ratio median {result.MedianRatio:0.000}×, min {result.MinRatio:0.000}×{GoalText(result)}"));
+                Median(ratios), ratios.Min(), extras)
+            {
+                Others = others.Select((side, i) =>
+                {
+                    var r = project.Zip(other[i], (a, c) => Ratio(a.Value, c.Value)).ToList();
+                    return new OtherResult(side.Name, Median(other[i].Select(f => f.Value)), Median(r), r.Min());
+                }).ToList(),
+            };
+            _out.WriteLine(F($"{pair.Name}: project {result.Project:0.###} {result.Unit}, {pair.BaselineName} {result.Baseline:0.###} {result.Unit}, ratio median {result.MedianRatio:0.000}×, min {result.MinRatio:0.000}×{GoalText(result)}"));
+            foreach (var o in result.Others)
+                _out.WriteLine(F($"{pair.Name}: beside it {o.Name} {o.Baseline:0.###} {result.Unit}, ratio median {o.MedianRatio:0.000}×, min {o.MinRatio:0.000}×"));
             foreach (var (name, unit, p, b, max) in extras)
-                _out.WriteLine(F($"{pair.Name}: {name}: project {p:0.###} {unit}, baseline {b:0.###} {unit} (medians){(max is { } m ? p <= m ? $" (at most {m:0.###}: met)" : $" (at most {m:0.###}: NOT met)" : "")}"));
+                _out.WriteLine(F($"{pair.Name}: {name}: project {p:0.###} {unit}, {pair.BaselineName} {b:0.###} {unit} (medians){(max is { } m ? p <= m ? $" (at most {m:0.###}: met)" : $" (at most {m:0.###}: NOT met)" : "")}"));
             return result;
         }
         catch (Exception e)
@@ -127,7 +154,10 @@ public sealed class Runner
             if (r.Skipped is not null) { _out.WriteLine($"| {r.Pair.Name} | skipped: {r.Skipped} | | | | {r.Pair.Goal} |"); continue; }
             if (r.Failed is not null) { _out.WriteLine($"| {r.Pair.Name} | failed: {r.Failed} | | | | {r.Pair.Goal} |"); continue; }
             var goal = r.GoalMet switch { true => $"{r.Pair.Goal} met", false => $"{r.Pair.Goal} not met", _ => r.Pair.Goal };
-            _out.WriteLine(F($"| {r.Pair.Name} | {r.Project:0.###} {r.Unit} | {r.Baseline:0.###} {r.Unit} | {r.MedianRatio:0.00}× | {r.MinRatio:0.00}× | {goal} |"));
+            var vs = r.Others.Count > 0 ? " vs " + r.Pair.BaselineName : "";
+            _out.WriteLine(F($"| {r.Pair.Name}{vs} | {r.Project:0.###} {r.Unit} | {r.Baseline:0.###} {r.Unit} | {r.MedianRatio:0.00}× | {r.MinRatio:0.00}× | {goal} |"));
+            foreach (var o in r.Others)
+                _out.WriteLine(F($"| {r.Pair.Name} vs {o.Name} | {r.Project:0.###} {r.Unit} | {o.Baseline:0.###} {r.Unit} | {o.MedianRatio:0.00}× | {o.MinRatio:0.00}× | |"));
             foreach (var (name, unit, p, b, _) in r.Extras)
                 _out.WriteLine(F($"| {r.Pair.Name}: {name} | {p:0.###} {unit} | {b:0.###} {unit} | | | |"));
         }

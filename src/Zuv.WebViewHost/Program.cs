@@ -9,12 +9,13 @@ namespace Zuv.WebViewHost;
 /// The app's web view in a process of its own, so that a fault in GTK or WebKit cannot end the app.
 /// It reads commands as JSON lines on its standard input and writes events as JSON lines on its
 /// standard output; it ends when its input closes. The page shows in a GTK popup window that is made
-/// an X11 child of the app's window over the rectangle the app gives. Only http and https pages load.
+/// an X11 child of the app's window over the rectangle the app gives. Only http and https pages load,
+/// and nothing is ever downloaded.
 ///
 /// Commands: {"op":"embed","parent":xid}, {"op":"geometry","x","y","w","h"}, {"op":"visible","on"},
 /// {"op":"load","url"}, {"op":"back"}, {"op":"forward"}, {"op":"reload"}, {"op":"redraw"}.
 /// Events: {"ev":"ready"}, {"ev":"started","url","back","forward"}, {"ev":"loaded",...},
-/// {"ev":"refused","url"}, {"ev":"terminated","reason"}, {"ev":"error","message"}.
+/// {"ev":"refused","url"}, {"ev":"download-refused","url"}, {"ev":"terminated","reason"}, {"ev":"error","message"}.
 /// "--probe" loads the libraries only and says whether they load (exit 0) or why not (exit 1).
 /// </summary>
 public static class Program
@@ -36,7 +37,7 @@ public static class Program
 
     static int Probe()
     {
-        foreach (var lib in new[] { Native.Gtk, Native.WebKit, Native.X11 })
+        foreach (var lib in new[] { Native.Gtk, Native.WebKit, Native.Soup, Native.X11 })
         {
             if (!NativeLibrary.TryLoad(lib, out _))
             {
@@ -110,7 +111,8 @@ sealed class Host
         _window = new Gtk.Window(Gtk.WindowType.Popup) { Decorated = false };
         _window.SetDefaultSize(_w, _h);
         // A private store: no cookies or site data outlive the view.
-        _view = new WebKit.WebView(WebKit.WebContext.NewEphemeral());
+        var context = WebKit.WebContext.NewEphemeral();
+        _view = new WebKit.WebView(context);
         _view.Settings.AllowFileAccessFromFileUrls = false;
         _view.Settings.AllowUniversalAccessFromFileUrls = false;
         _view.Settings.EnableWriteConsoleMessagesToStdout = false;
@@ -120,7 +122,10 @@ sealed class Host
             _out.Send(new JsonObject { ["ev"] = "terminated", ["reason"] = a.Reason.ToString() });
             _view.Reload();
         };
-        Policy.Connect(_view.Handle, uri => _out.Send(new JsonObject { ["ev"] = "refused", ["url"] = uri }), uri => _view.LoadUri(uri),
+        Policy.Connect(_view.Handle, context.Handle,
+            uri => _out.Send(new JsonObject { ["ev"] = "refused", ["url"] = uri }),
+            uri => _out.Send(new JsonObject { ["ev"] = "download-refused", ["url"] = uri }),
+            uri => _view.LoadUri(uri),
             why => _out.Send(new JsonObject { ["ev"] = "error", ["message"] = why }));
         _window.Add(_view);
         _window.Realize();
@@ -227,22 +232,54 @@ sealed class Host
 
 /// <summary>
 /// The navigation policy, connected with g_signal_connect_data ahead of WebKit's own handler: only
-/// http and https pages load; a page asking for a new window gets it in this view; responses the
-/// view cannot show (downloads) are refused.
+/// http and https pages load; a page asking for a new window gets it in this view. Nothing is saved to
+/// disk: a response the view cannot show or sent as an attachment is not loaded, and any download
+/// WebKit starts anyway (a link with the download attribute) is cancelled as it starts.
 /// </summary>
 static unsafe class Policy
 {
     const int NavigationAction = 0, NewWindowAction = 1, Response = 2;
     static Action<string> _refused = _ => { };
+    static Action<string> _downloadRefused = _ => { };
     static Action<string> _load = _ => { };
 
-    public static void Connect(IntPtr webView, Action<string> refused, Action<string> load, Action<string> failed)
+    public static void Connect(IntPtr webView, IntPtr context, Action<string> refused, Action<string> downloadRefused, Action<string> load, Action<string> failed)
     {
         _refused = refused;
+        _downloadRefused = downloadRefused;
         _load = load;
         _failed = failed;
         delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, IntPtr, int> handler = &Decide;
         Native.g_signal_connect_data(webView, "decide-policy", (IntPtr)handler, IntPtr.Zero, IntPtr.Zero, 0);
+        delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, void> started = &DownloadStarted;
+        Native.g_signal_connect_data(context, "download-started", (IntPtr)started, IntPtr.Zero, IntPtr.Zero, 0);
+    }
+
+    /// <summary>Every download, whatever started it, is cancelled before it has a file to write to.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void DownloadStarted(IntPtr context, IntPtr download, IntPtr data)
+    {
+        // Nothing may be thrown back into GLib from here.
+        try { Native.webkit_download_cancel(download); }
+        catch (Exception e) { _failed("a download could not be cancelled: " + e.Message); }
+        try
+        {
+            var request = Native.webkit_download_get_request(download);
+            _downloadRefused(request == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(Native.webkit_uri_request_get_uri(request)) ?? "");
+        }
+        catch (Exception e) { _failed("a refused download could not be reported: " + e.Message); }
+    }
+
+    /// <summary>Whether the response asks to be saved rather than shown (Content-Disposition: attachment).</summary>
+    static bool IsAttachment(IntPtr response)
+    {
+        var headers = Native.webkit_uri_response_get_http_headers(response);
+        if (headers == IntPtr.Zero) return false;
+        var value = Marshal.PtrToStringUTF8(Native.soup_message_headers_get_one(headers, "Content-Disposition"));
+        if (value is null) return false;
+        int semicolon = value.IndexOf(';');
+        var kind = (semicolon < 0 ? value : value[..semicolon]).Trim();
+        return kind.Equals("attachment", StringComparison.OrdinalIgnoreCase);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
@@ -269,8 +306,15 @@ static unsafe class Policy
     {
         if (type == Response)
         {
-            if (Native.webkit_response_policy_decision_is_mime_type_supported(decision)) return 0;
+            // Shown here or not loaded at all: WebKit's own handler would download an attachment.
+            var response = Native.webkit_response_policy_decision_get_response(decision);
+            if (Native.webkit_response_policy_decision_is_mime_type_supported(decision) && !IsAttachment(response))
+            {
+                Native.webkit_policy_decision_use(decision);
+                return 1;
+            }
             Native.webkit_policy_decision_ignore(decision);
+            _downloadRefused(response == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(Native.webkit_uri_response_get_uri(response)) ?? "");
             return 1;
         }
         if (type is not (NavigationAction or NewWindowAction)) return 0;
@@ -296,7 +340,8 @@ static unsafe class Policy
 
 static class Native
 {
-    public const string Gtk = "libgtk-3.so.0", Gdk = "libgdk-3.so.0", WebKit = "libwebkit2gtk-4.0.so.37", X11 = "libX11.so.6", GObject = "libgobject-2.0.so.0";
+    public const string Gtk = "libgtk-3.so.0", Gdk = "libgdk-3.so.0", WebKit = "libwebkit2gtk-4.0.so.37", X11 = "libX11.so.6", GObject = "libgobject-2.0.so.0",
+        Soup = "libsoup-2.4.so.1";
 
     [DllImport("libc", SetLastError = true)] public static extern int dup(int fd);
     [DllImport("libc", SetLastError = true)] public static extern int dup2(int fd, int fd2);
@@ -309,6 +354,13 @@ static class Native
 
     [DllImport(GObject)] public static extern ulong g_signal_connect_data(IntPtr instance, string signal, IntPtr handler, IntPtr data, IntPtr destroy, int flags);
     [DllImport(WebKit)] public static extern void webkit_policy_decision_ignore(IntPtr decision);
+    [DllImport(WebKit)] public static extern void webkit_policy_decision_use(IntPtr decision);
+    [DllImport(WebKit)] public static extern IntPtr webkit_response_policy_decision_get_response(IntPtr decision);
+    [DllImport(WebKit)] public static extern IntPtr webkit_uri_response_get_uri(IntPtr response);
+    [DllImport(WebKit)] public static extern IntPtr webkit_uri_response_get_http_headers(IntPtr response);
+    [DllImport(WebKit)] public static extern void webkit_download_cancel(IntPtr download);
+    [DllImport(WebKit)] public static extern IntPtr webkit_download_get_request(IntPtr download);
+    [DllImport(Soup)] public static extern IntPtr soup_message_headers_get_one(IntPtr headers, string name);
     [DllImport(WebKit)] [return: MarshalAs(UnmanagedType.Bool)] public static extern bool webkit_response_policy_decision_is_mime_type_supported(IntPtr decision);
     [DllImport(WebKit)] public static extern IntPtr webkit_navigation_policy_decision_get_navigation_action(IntPtr decision);
     [DllImport(WebKit)] public static extern IntPtr webkit_navigation_action_get_request(IntPtr action);

@@ -12,7 +12,10 @@ namespace Zuv.Bench.Pairs;
 /// <summary>
 /// A target's files fetched from a loopback server into a fresh folder: the app's web storage
 /// (each file streamed to its own file, progress polled once a frame, the world stepped as its work
-/// arrives) against one <c>curl --parallel</c> run fetching the same files from the same server.
+/// arrives) against what a .NET developer would write in-process (one <see cref="HttpClient"/>, every
+/// request at once, each body streamed to its file), the floor of the same work on the same runtime;
+/// beside it one <c>curl --parallel</c> run for the same files, whose time includes starting a process
+/// and opening its connections. Allocations per request are counted on both in-process sides.
 /// </summary>
 public abstract class DownloadPair : IPair, IDisposable
 {
@@ -21,6 +24,7 @@ public abstract class DownloadPair : IPair, IDisposable
     FileServer? _server;
     HeadlessHost? _host;
     WebStorage? _storage;
+    HttpClient? _client;
     string? _folder;
     int _run;
 
@@ -31,10 +35,33 @@ public abstract class DownloadPair : IPair, IDisposable
     }
 
     public abstract string Name { get; }
-    public string Measures => $"{_count} files of {_size / 1024} KB from a loopback server into a folder: web storage in a headless world vs curl --parallel";
-    public string Goal => "≤ 1.2×";
+    public string Measures => $"{_count} files of {Size(_size)} from a loopback server into a folder: web storage in a headless world vs one HttpClient in-process (the floor), beside it curl --parallel";
+    public string Goal => "≤ 1.2× the in-process floor";
     public double? GoalRatio => 1.2;
     public string? SkipReason => File.Exists(Curl.Path) ? null : "curl is not installed at " + Curl.Path;
+    public string BaselineName => "HttpClient";
+    public IReadOnlyList<Side> OtherBaselines => [new Side("curl --parallel", RunCurl)];
+
+    /// <summary>
+    /// Keeps the first warning, to say why a fetch failed. The lines are made as the app makes them
+    /// but kept nowhere: a capture holding every line would add its own list to the project's figure.
+    /// </summary>
+    sealed class FirstWarning : Zuv.Engine.Logging.ILogSink
+    {
+        static readonly FirstWarning Sink = new();
+        static string? _text;
+        static FirstWarning() => Zuv.Engine.Logging.Log.AddSink(Sink);
+
+        public static string? Text => Volatile.Read(ref _text);
+        public static void Clear() => Volatile.Write(ref _text, null);
+
+        public void Write(in Zuv.Engine.Logging.LogEntry entry)
+        {
+            if (entry.Level != Zuv.Engine.Logging.LogLevel.Info) Interlocked.CompareExchange(ref _text, entry.Text, null);
+        }
+    }
+
+    static string Size(int bytes) => bytes >= 1 << 20 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";
 
     void Open()
     {
@@ -43,6 +70,8 @@ public abstract class DownloadPair : IPair, IDisposable
         _host = new HeadlessHost();
         _storage = new SceneObject("Controller").AddComponent<WebStorage>();
         _host.Step();
+        // As many connections to the server as the app's client holds, so both sides do the same work.
+        _client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = WebRequest.MaxConnectionsPerServer });
         _folder = Directory.CreateTempSubdirectory("zuv-bench-download-").FullName;
     }
 
@@ -53,27 +82,64 @@ public abstract class DownloadPair : IPair, IDisposable
         return dir;
     }
 
+    Extra PerRequest(long allocated) => new("allocated per request", allocated / 1024.0 / _count, "KB");
+
     public Figure RunProject()
     {
         Open();
         var dir = FreshFolder();
         _host!.World.MakeCurrent();
-        using var log = Zuv.Engine.Logging.Log.Capture();
+        FirstWarning.Clear();
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
         var sw = Stopwatch.StartNew();
         var progress = new MyProgress();
-        var tasks = Enumerable.Range(0, _count)
-            .Select(i => _storage!.GetPublicFile(_server!.Url(i), progress.NewItem(), Path.Combine(dir, $"f{i}.bin")))
-            .ToArray();
+        var tasks = new Task<bool>[_count];
+        for (int i = 0; i < _count; i++)
+            tasks[i] = _storage!.GetPublicFile(_server!.Url(i), progress.NewItem(), Path.Combine(dir, $"f{i}.bin"));
         progress.enable = true;
         StepUntil(_host, () => tasks.All(t => t.IsCompleted));
         double ms = sw.Elapsed.TotalMilliseconds;
-        if (tasks.Any(t => !t.Result)) throw new InvalidOperationException("a fetch failed: " + log.Warnings.FirstOrDefault());
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        if (tasks.Any(t => !t.Result)) throw new InvalidOperationException("a fetch failed: " + FirstWarning.Text);
         Check(dir);
         Directory.Delete(dir, recursive: true);
-        return new Figure(ms, "ms");
+        return new Figure(ms, "ms") { Extras = [PerRequest(allocated)] };
     }
 
     public Figure RunBaseline()
+    {
+        Open();
+        var dir = FreshFolder();
+        // As in a program of its own: the world made on this thread left its context here, and a
+        // fetch that ended on this thread would queue its last step to a frame loop that is not running.
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        var sw = Stopwatch.StartNew();
+        try
+        {
+            var tasks = new Task[_count];
+            for (int i = 0; i < _count; i++) tasks[i] = Fetch(_client!, _server!.Url(i), Path.Combine(dir, $"f{i}.bin"));
+            Task.WhenAll(tasks).GetAwaiter().GetResult();
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(context); }
+        double ms = sw.Elapsed.TotalMilliseconds;
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        Check(dir);
+        Directory.Delete(dir, recursive: true);
+        return new Figure(ms, "ms") { Extras = [PerRequest(allocated)] };
+    }
+
+    static async Task Fetch(HttpClient client, string url, string path)
+    {
+        using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        var file = File.Create(path);
+        await using (file.ConfigureAwait(false))
+            await response.Content.CopyToAsync(file).ConfigureAwait(false);
+    }
+
+    Figure RunCurl()
     {
         Open();
         var dir = FreshFolder();
@@ -110,6 +176,8 @@ public abstract class DownloadPair : IPair, IDisposable
     {
         _host?.Dispose();
         _server?.Dispose();
+        _client?.Dispose();
+        _host?.Dispose();
         if (_folder is not null && Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 }
@@ -122,6 +190,12 @@ public sealed class Download20x2MbPair() : DownloadPair(20, 2 * 1024 * 1024)
 public sealed class Download200x20KbPair() : DownloadPair(200, 20 * 1024)
 {
     public override string Name => "download-200x20kb";
+}
+
+/// <summary>Small files, where what each request costs beyond its bytes shows.</summary>
+public sealed class Download2000x2KbPair() : DownloadPair(2000, 2 * 1024)
+{
+    public override string Name => "download-2000x2kb";
 }
 
 /// <summary>
@@ -279,14 +353,23 @@ sealed class FileServer : IDisposable
     readonly long _size;
     readonly byte[] _block = new byte[256 * 1024];
 
+    const int SmallSize = 16;
+    // The answers' heads, made once: the server's own work per request stays out of both sides' figures.
+    readonly byte[] _head, _smallHead;
+
     public FileServer(long size)
     {
         _size = size;
+        _head = Head(size);
+        _smallHead = Head(SmallSize);
         new Random(7).NextBytes(_block);
         _listener.Start(512);
         // Off any world's context: the server must not wait for a frame loop to accept.
         _ = Task.Run(AcceptLoop);
     }
+
+    static byte[] Head(long length) =>
+        Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {length}\r\n\r\n");
 
     public string Url(int i) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/f{i}";
 
@@ -321,9 +404,9 @@ sealed class FileServer : IDisposable
                         filled += n;
                         if (filled == head.Length) return;
                     }
-                    bool small = Encoding.ASCII.GetString(head, 0, Math.Min(filled, 64)).StartsWith("GET /small ");
-                    long length = small ? 16 : _size;
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {length}\r\n\r\n"));
+                    bool small = head.AsSpan(0, filled).StartsWith("GET /small "u8);
+                    long length = small ? SmallSize : _size;
+                    await stream.WriteAsync(small ? _smallHead : _head);
                     for (long sent = 0; sent < length;)
                     {
                         int n = (int)Math.Min(_block.Length, length - sent);

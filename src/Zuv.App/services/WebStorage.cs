@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Zuv.Engine.Frames;
 using Zuv.Engine.Json;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Net;
@@ -90,19 +89,15 @@ public class WebStorage : Component
     {
         using (request)
         {
-            if (item is null) await request.Completion;
-            else
+            if (item is not null)
             {
-                while (true)
-                {
-                    float progress = request.DownloadProgress;
-                    Log.Info(progressName + " -> " + progress.ToString(CultureInfo.InvariantCulture));
-                    item.value = progress;
-                    if (request.IsDone) break;
-                    // The end resumes this at once, not a frame later.
-                    await Task.WhenAny(request.Completion, NextFrame());
-                }
+                var line = Report(progressName, request, item, null);
+                // Once a frame while it runs, then at its end (at once, not a frame later).
+                if (!request.IsDone) ProgressPoll.Of(World.Current)?.Add(new Running(progressName, request, item) { Line = line });
+                await request.Completion;
+                Report(progressName, request, item, null);
             }
+            else await request.Completion;
 
             if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError)
             {
@@ -118,7 +113,73 @@ public class WebStorage : Component
         }
     }
 
-    static async Task NextFrame() => await Frames.Next();
+    /// <summary>Logs the fetch's progress and stores it in its item; the line of the last report is
+    /// logged again while the value has not moved, so a frame with nothing new makes no text.</summary>
+    static ProgressLine Report(string progressName, WebRequest request, MyProgress.Item item, ProgressLine? last)
+    {
+        float progress = request.DownloadProgress;
+        var line = last is { } l && l.Value.Equals(progress) ? l : new ProgressLine(progress, string.Create(CultureInfo.InvariantCulture, $"{progressName} -> {progress}"));
+        Log.Info(line.Text);
+        item.value = progress;
+        return line;
+    }
+
+    readonly record struct ProgressLine(float Value, string Text);
+
+    sealed class Running(string name, WebRequest request, MyProgress.Item item)
+    {
+        public readonly string Name = name;
+        public readonly WebRequest Request = request;
+        public readonly MyProgress.Item Item = item;
+        public ProgressLine Line;
+    }
+
+    /// <summary>
+    /// Reports every running fetch of a world once a frame, in the order they started, from one
+    /// frame wait for them all: a wait of each fetch in every frame cost more than a small file.
+    /// A fetch whose request has ended leaves the list; its own end reports its last value.
+    /// </summary>
+    sealed class ProgressPoll
+    {
+        static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ProgressPoll> Polls = new();
+        readonly World _world;
+        readonly Action _poll;
+        readonly List<Running> _running = new();
+        bool _waiting;
+
+        ProgressPoll(World world)
+        {
+            _world = world;
+            _poll = Poll;
+        }
+
+        public static ProgressPoll Of(World world) => world is null ? null : Polls.GetValue(world, w => new ProgressPoll(w));
+
+        public void Add(Running fetch)
+        {
+            _running.Add(fetch);
+            if (_waiting) return;
+            _waiting = true;
+            _world.Scheduler.AfterFrames(1, _poll);
+        }
+
+        void Poll()
+        {
+            _waiting = false;
+            int kept = 0;
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var fetch = _running[i];
+                if (fetch.Request.IsDone) continue;
+                fetch.Line = Report(fetch.Name, fetch.Request, fetch.Item, fetch.Line);
+                _running[kept++] = fetch;
+            }
+            _running.RemoveRange(kept, _running.Count - kept);
+            if (kept == 0) return;
+            _waiting = true;
+            _world.Scheduler.AfterFrames(1, _poll);
+        }
+    }
 
     static string Shorten(string text) => text.Length <= LoggedErrorBodyChars
         ? text

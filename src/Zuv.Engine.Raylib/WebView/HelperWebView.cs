@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Zuv.Engine.Device;
 using Zuv.Engine.Hosting;
 using Zuv.Engine.Logging;
+using Zuv.Engine.Net;
 
 namespace Zuv.Engine.Raylib;
 
@@ -150,6 +151,7 @@ public sealed class HelperWebView : IWebView
             process = ChildProcess.Start(_program.Executable, _program.Arguments, new ChildProcessOptions
             {
                 KeepInput = true,
+                Environment = _program.Environment,
                 ErrorLine = line => { if (!string.IsNullOrWhiteSpace(line)) Log.Info("[WebViewHost] " + line); },
             });
         }
@@ -231,7 +233,10 @@ public sealed class HelperWebView : IWebView
                 else PageLoaded?.Invoke(url);
                 break;
             case "refused":
-                Log.Warning($"[WebView] refused (only http and https pages open): {url}");
+                Log.Warning($"[WebView] refused (only http and https pages open): {UrlMask.ForLog(url)}");
+                break;
+            case "download-refused":
+                Log.Warning($"[WebView] download refused: {UrlMask.ForLog(url)}");
                 break;
             case "terminated":
                 Log.Warning($"[WebView] the page's web process ended ({(string?)e["reason"]}); reloading");
@@ -274,8 +279,9 @@ public sealed class HelperWebView : IWebView
     }
 }
 
-/// <summary>How to start the helper program: its own executable beside the app, else its assembly through the dotnet host.</summary>
-public sealed record HelperProgram(string Executable, IReadOnlyList<string> Arguments)
+/// <summary>How to start the helper program: its own executable beside the app, else its assembly through the dotnet host;
+/// <paramref name="Environment"/> is set for it on top of ours (a test gives it a home of its own).</summary>
+public sealed record HelperProgram(string Executable, IReadOnlyList<string> Arguments, IReadOnlyDictionary<string, string>? Environment = null)
 {
     public const string Name = "Zuv.WebViewHost";
 
@@ -288,8 +294,8 @@ public sealed record HelperProgram(string Executable, IReadOnlyList<string> Argu
             return new HelperProgram(exe, []);
         var dll = Path.Combine(folder, Name + ".dll");
         if (!File.Exists(dll)) return null;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = System.Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         return new HelperProgram(dotnet, [dll]);
     }
 

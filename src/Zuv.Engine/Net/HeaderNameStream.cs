@@ -18,6 +18,10 @@ sealed class HeaderNameStream : Stream
     int _pendingCount;
     // The last two bytes passed on, to see the end of a request head.
     byte _last1, _last2;
+    // What one write passes on, kept for the next: a stream takes one write at a time, and each
+    // request's head would otherwise cost two arrays.
+    byte[] _output = new byte[512];
+    int _outputCount;
 
     public HeaderNameStream(Stream inner) => _inner = inner;
 
@@ -39,7 +43,7 @@ sealed class HeaderNameStream : Stream
     public override void Write(ReadOnlySpan<byte> buffer)
     {
         var output = Rename(buffer);
-        if (output.Length > 0) _inner.Write(output);
+        if (output.Length > 0) _inner.Write(output.Span);
     }
 
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
@@ -65,9 +69,9 @@ sealed class HeaderNameStream : Stream
         await _inner.FlushAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    byte[] Rename(ReadOnlySpan<byte> input)
+    ReadOnlyMemory<byte> Rename(ReadOnlySpan<byte> input)
     {
-        var output = new MemoryStream(input.Length + Pattern.Length);
+        _outputCount = 0;
         foreach (var b in input)
         {
             if (b == Pattern[_pendingCount])
@@ -75,30 +79,32 @@ sealed class HeaderNameStream : Stream
                 _pending[_pendingCount++] = b;
                 if (_pendingCount == Pattern.Length)
                 {
-                    Emit(output, Replacement);
+                    Emit(Replacement);
                     _pendingCount = 0;
                 }
                 continue;
             }
             // The pattern's first byte occurs nowhere else in it, so a broken match restarts only at this byte.
-            Emit(output, _pending.AsSpan(0, _pendingCount));
+            Emit(_pending.AsSpan(0, _pendingCount));
             _pendingCount = 0;
             if (b == Pattern[0]) _pending[_pendingCount++] = b;
-            else Emit(output, [b]);
+            else Emit([b]);
         }
         // A line end right after a line end closes the head: nothing can follow it in this request,
         // and the writer need not flush, so it goes out now.
         if (_pendingCount == 2 && _last2 == '\r' && _last1 == '\n')
         {
-            Emit(output, _pending.AsSpan(0, 2));
+            Emit(_pending.AsSpan(0, 2));
             _pendingCount = 0;
         }
-        return output.ToArray();
+        return _output.AsMemory(0, _outputCount);
     }
 
-    void Emit(MemoryStream output, ReadOnlySpan<byte> bytes)
+    void Emit(ReadOnlySpan<byte> bytes)
     {
-        output.Write(bytes);
+        if (_outputCount + bytes.Length > _output.Length) Array.Resize(ref _output, Math.Max(_output.Length * 2, _outputCount + bytes.Length));
+        bytes.CopyTo(_output.AsSpan(_outputCount));
+        _outputCount += bytes.Length;
         if (bytes.Length >= 2) { _last2 = bytes[^2]; _last1 = bytes[^1]; }
         else if (bytes.Length == 1) { _last2 = _last1; _last1 = bytes[0]; }
     }

@@ -132,6 +132,36 @@ public class WebStorageTests : IDisposable
     }
 
     [Fact]
+    public void Fetches_running_at_once_each_report_once_in_every_frame()
+    {
+        var body = new byte[30_000];
+        _server.Slow("/a.bin", body, pieces: 3, pauseMs: 40);
+        _server.Slow("/b.bin", body, pieces: 3, pauseMs: 40);
+        var progress = new MyProgress();
+        _host.World.MakeCurrent();
+        var tasks = new[] { "/a.bin", "/b.bin" }.Select(p => _storage.GetPublicBinary(_server.Url(p), progress.NewItem())).ToArray();
+        int Lines() => _log.Lines.Count(l => l.StartsWith("binary -> "));
+        Assert.Equal(2, Lines()); // each reports as it starts
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        int framesWithBoth = 0;
+        while (!tasks.All(t => t.IsCompleted))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "fetches never ended");
+            int before = Lines();
+            bool bothRunning = !tasks.Any(t => t.IsCompleted);
+            _host.Step();
+            int added = Lines() - before;
+            // A fetch reports once a frame while it runs, and once more at its end in the same frame.
+            if (bothRunning && !tasks.Any(t => t.IsCompleted)) { Assert.Equal(2, added); framesWithBoth++; }
+            else Assert.InRange(added, 0, tasks.Length * 2);
+            _host.World.Context.WaitForWork(5);
+        }
+        Assert.True(framesWithBoth >= 3, $"only {framesWithBoth} frames with both fetches running");
+        Assert.Empty(_log.Warnings);
+        Assert.Equal(1f, progress.Current);
+    }
+
+    [Fact]
     public void A_plain_fetch_logs_no_progress()
     {
         _server.Slow("/big.bin", new byte[10_000], pieces: 3, pauseMs: 30);

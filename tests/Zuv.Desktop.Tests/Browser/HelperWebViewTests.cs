@@ -98,6 +98,23 @@ public sealed class HelperWebViewTests : IDisposable
         ], File.ReadAllLines(commands));
     }
 
+    [Theory]
+    [InlineData("refused", "ftp://user:pw@127.0.0.1/x?k=secret", "[WebView] refused (only http and https pages open): ftp://***@127.0.0.1/x?k=***")]
+    [InlineData("download-refused", "http://127.0.0.1/f?token=secret", "[WebView] download refused: http://127.0.0.1/f?token=***")]
+    public void A_refused_address_is_logged_with_its_secrets_masked(string ev, string url, string logged)
+    {
+        var helper = new HelperProgram("/bin/sh", ["-c", $$"""
+            echo '{"ev":"ready"}'
+            echo '{"ev":"{{ev}}","url":"{{url}}"}'
+            while IFS= read -r line; do :; done
+            """]);
+        using var view = new HelperWebView(helper, parentWindow: 0, screen: () => (100, 100));
+        view.LoadUrl("http://127.0.0.1/p");
+        Assert.True(_log.WaitFor(e => e.Level == LogLevel.Warning && e.Text.Contains("refused", StringComparison.Ordinal), Bound), "the refusal was not logged");
+        Assert.Equal(logged, Assert.Single(_log.Warnings, w => w.Contains("refused", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_log.Lines, l => l.Contains("secret", StringComparison.Ordinal) || l.Contains("pw@", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_helper_that_keeps_dying_is_started_again_a_few_times_then_the_page_goes_to_the_system_browser()
     {
