@@ -167,7 +167,7 @@ public sealed class HelperWebViewTests : IDisposable
                 // As xdg-open on a desktop without a browser.
                 var script = Path.Combine(_dir, "opener");
                 File.WriteAllText(script, "#!/bin/sh\necho \"no method available for opening $1\" >&2\nexit 3\n");
-                File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
                 platform.Opener = null;
                 platform.OpenCommand = script;
                 break;
