@@ -35,6 +35,20 @@ public class VideoOverlayTests : IDisposable
     void WaitPrepared(JexOverlay video) =>
         _scene.Host.StepUntil(() => Decoder(video).IsPrepared, message: "the video was never prepared");
 
+    /// <summary>Waits for the preparation with the clock nearly held: a frame when the decoder posted work, else one
+    /// each 50 ms, so a fade that must still run when it ends does not run out on a loaded machine.</summary>
+    void WaitPreparedHoldingTime(JexOverlay video)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var context = _scene.Host.World.Context;
+        while (!Decoder(video).IsPrepared)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the video was never prepared");
+            context.WaitForWork(50);
+            _scene.Host.Step();
+        }
+    }
+
     [Fact]
     public void After_its_init_a_video_is_ready_hidden_and_unprepared_rendering_into_a_texture_of_its_pixel_size()
     {
@@ -230,7 +244,7 @@ public class VideoOverlayTests : IDisposable
         video.Stop();
         Assert.Equal(1, Alpha(video));
 
-        WaitPrepared(video);
+        WaitPreparedHoldingTime(video);
         Assert.Equal(1, _scene.FiredCount(started));
         Assert.True(Decoder(video).IsPlaying);
         Assert.True(video.SceneObject.ActiveSelf);

@@ -139,7 +139,7 @@ public class WebStorageTests : IDisposable
             Assert.False(fetch.IsCompleted);
             release.SetResult();
             _host.StepUntil(() => fetch.IsCompleted, 100_000, "the fetch never ended");
-            Assert.Equal(body, fetch.Result);
+            Assert.Equal(body, _host.StepUntilDone(fetch));
             var progress = Progress();
             Assert.Equal("binary -> 1", progress[^1]);
             Assert.Equal(1f, item.value);
