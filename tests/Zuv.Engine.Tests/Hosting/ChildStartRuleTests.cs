@@ -10,6 +10,10 @@ namespace Zuv.Engine.Tests.Hosting;
 public class ChildStartRuleTests
 {
     static readonly Regex DirectStart = new(@"\bProcess\.Start\b|\bnew\s+Process\b|\bProcessStartInfo\b", RegexOptions.Compiled);
+    // Text in quotes and after // is not code that runs (the cases below are such text).
+    static readonly Regex NotCode = new(@"@""(?:[^""]|"""")*""|""(?:[^""\\\n]|\\.)*""|'(?:[^'\\\n]|\\.)+'|//.*$", RegexOptions.Compiled);
+
+    static bool StartsDirectly(string line) => DirectStart.IsMatch(NotCode.Replace(line, "\"\""));
     static readonly string[] Trees = ["src", "tools", "tests", "bench"];
     const string TheOneWay = "src/Zuv.Engine/Hosting/ChildProcess.cs";
 
@@ -34,7 +38,7 @@ public class ChildStartRuleTests
         Assert.Contains(TheOneWay, files);
         var starts = files.Where(f => f != TheOneWay)
             .SelectMany(f => File.ReadLines(Path.Combine(root, f)).Select((line, i) => (f, line, i)))
-            .Where(x => DirectStart.IsMatch(x.line))
+            .Where(x => StartsDirectly(x.line))
             .Select(x => $"{x.f}:{x.i + 1}: {x.line.Trim()}")
             .ToList();
         Assert.True(starts.Count == 0, "processes started outside ChildProcess:\n" + string.Join('\n', starts));
@@ -49,6 +53,10 @@ public class ChildStartRuleTests
     [InlineData("using var child = ChildProcess.Start(\"ffmpeg\", args);", false)]
     [InlineData("using var p = Process.GetProcessById(pid);", false)]
     [InlineData("var c = new ProcessOptions();", false)]
+    [InlineData("// Process.Start here would not be bounded", false)]
+    [InlineData("Assert.Equal(\"new Process\", text); var p = new Process();", true)]
+    [InlineData("var s = \"a \\\" Process.Start(x)\";", false)]
+    [InlineData("var s = @\"a \"\" new ProcessStartInfo()\";", false)]
     public void The_rule_tells_a_direct_start_from_a_start_through_ChildProcess(string line, bool direct) =>
-        Assert.Equal(direct, DirectStart.IsMatch(line));
+        Assert.Equal(direct, StartsDirectly(line));
 }
