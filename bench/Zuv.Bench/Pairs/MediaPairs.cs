@@ -254,7 +254,8 @@ static class Tool
 {
     public static void Run(string program, params string[] arguments)
     {
-        // Making a fixture (a 10 s 1080p clip at most) takes seconds; ten minutes is for a machine busy with other builds.
-        Children.RunOk(program, arguments, TimeSpan.FromMinutes(10));
+        // Making a fixture (a 10 s 1080p clip at most) takes seconds; ten minutes is for a machine busy with other
+        // builds. A shell's pipeline goes with it when it is killed.
+        Children.RunOk(program, arguments, TimeSpan.FromMinutes(10), new ChildProcessOptions { KillTree = true });
     }
 }
