@@ -330,8 +330,17 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         if (level < (int)TraceLogLevel.Warning && !_verbose) return;
         var message = Raylib_cs.Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-        if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
-        else if (level >= (int)TraceLogLevel.Warning) Log.Warning("raylib: " + message);
-        else Log.Info("raylib: " + message);
+        Log.Write(NativeLogLevel(level, message), "raylib: " + message);
+    }
+
+    /// <summary>The level a raylib line is logged at: raylib's own, except its note that a glyph is taller than
+    /// the size the font was loaded at (a Japanese face's "|" is, at every start), which is no fault: the glyph
+    /// is packed and drawn at its real size.</summary>
+    public static LogLevel NativeLogLevel(int level, string message)
+    {
+        if (level >= (int)TraceLogLevel.Error) return LogLevel.Error;
+        if (level < (int)TraceLogLevel.Warning) return LogLevel.Info;
+        return message.StartsWith("FONT: Character", StringComparison.Ordinal) && message.EndsWith("size is bigger than expected font size", StringComparison.Ordinal)
+            ? LogLevel.Info : LogLevel.Warning;
     }
 }

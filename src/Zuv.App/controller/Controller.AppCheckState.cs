@@ -113,16 +113,23 @@ public partial class Controller
                 CheckCaution(config);
                 return;
             }
+            OfferUpdate(config, version);
+        }
+
+        /// <summary>The update dialog; a store page that no browser takes is said, and the dialog comes again.</summary>
+        void OfferUpdate(ConfigMetaData config, Version version)
+        {
+            void Again() => OfferUpdate(config, version);
             if (version.forceUpdate)
             {
                 Dialogs.SetLabels("OK", "キャンセル", "ストアを開く");
-                Dialogs.ShowNotice(null, version.message ?? "", _ => Shell.OpenUrl(version.storeUrl));
+                Dialogs.ShowNotice(null, version.message ?? "", _ => OutsidePage.Open(version.storeUrl, Again));
                 return;
             }
             Dialogs.SetLabels(Text("OPEN_STORE"), Text("LATER"), "OK");
             Dialogs.ShowChoice(version.message ?? "", openStore =>
             {
-                if (openStore) Shell.OpenUrl(version.storeUrl);
+                if (openStore) OutsidePage.Open(version.storeUrl, Again);
                 else CheckCaution(config);
             });
         }

@@ -22,6 +22,11 @@ public partial class Controller
     {
         const string ProgressFormat = "Loading...\n{0}%";
 
+        /// <summary>The content's files or folder could not be written (a full disk, a folder gone or in the way).</summary>
+        internal const string StoreErrorCode = "M121";
+        /// <summary>The content refused to be built from the document and its files.</summary>
+        internal const string BuildErrorCode = "M122";
+
         MyProgress progress = new();
 
         int _Flow;
@@ -83,7 +88,14 @@ public partial class Controller
 
             // 3.
             Log.Info("remoteMeta=" + AppConfig.UrlForLog(target.remoteMeta));
-            var zuvMeta = await owner.WebStorage.GetPublicJson<ZuvMetaData>(target.remoteMeta);
+            ZuvMetaData zuvMeta;
+            try { zuvMeta = await owner.WebStorage.GetPublicJson<ZuvMetaData>(target.remoteMeta); }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // A document that cannot be read is no record.
+                Log.Warning("[DownloadState] the document cannot be read: " + e.Message);
+                zuvMeta = null;
+            }
             if (zuvMeta is null)
             {
                 Error("M102");
@@ -92,6 +104,7 @@ public partial class Controller
             if (MissingField(zuvMeta) is { } missing)
             {
                 Log.Warning("[DownloadState] the document has no " + missing + ": it is not playable content");
+                Error("M102");
                 return;
             }
 
@@ -142,6 +155,12 @@ public partial class Controller
             // 9. Of several groups with the active id the last one wins.
             if (!string.IsNullOrEmpty(zuvMeta.activeGroupId))
             {
+                if ((zuvMeta.canvas.group ?? []).Any(g => g is not null && g.groupId == zuvMeta.activeGroupId && g.overlays is null))
+                {
+                    Log.Warning("[DownloadState] the document's group " + Printable(zuvMeta.activeGroupId) + " has no overlays: it is not playable content");
+                    Error("M102");
+                    return;
+                }
                 foreach (var group in zuvMeta.canvas.group ?? [])
                 {
                     if (group is null || group.groupId != zuvMeta.activeGroupId) continue;
@@ -157,17 +176,30 @@ public partial class Controller
                 Log.Warning("[DownloadState] the target's cache folder cannot be named: nothing is downloaded or built");
                 return;
             }
-            if (NeedDownload(zuvMeta))
+            try
             {
-                Log.Info("[DownloadState] コンテンツをダウンロードします。");
-                await DownloadAsync(SaveDirOf(zuvMeta), zuvMeta);
+                if (NeedDownload(zuvMeta))
+                {
+                    Log.Info("[DownloadState] コンテンツをダウンロードします。");
+                    await DownloadAsync(SaveDirOf(zuvMeta), zuvMeta);
+                }
+                else Log.Info("[DownloadState] ダウンロードをスキップします。");
             }
-            else Log.Info("[DownloadState] ダウンロードをスキップします。");
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Failed(StoreErrorCode, "the content cannot be stored: " + e.Message);
+                return;
+            }
 
             // 11.
             if (_Left) return;
             try { await owner.ZuvContent.Construct(zuvMeta); }
             catch (OperationCanceledException) when (_Left) { return; }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                Failed(BuildErrorCode, "the content cannot be built: " + e.Message);
+                return;
+            }
             await Frames.Next();
             if (owner.CurrentState == this) owner.ChangeState<PlayState>(null);
         }
@@ -207,9 +239,11 @@ public partial class Controller
                     Log.Info("stampPath=" + stampPath);
                     return true;
                 }
-                var stamp = File.ReadAllText(stampPath, Encoding.UTF8);
+                // The bytes as they are: a reader that drops a byte-order mark would call such a stamp current.
+                var bytes = File.ReadAllBytes(stampPath);
+                var stamp = Encoding.UTF8.GetString(bytes);
                 Log.Info("stampPath=" + stampPath + ", stamp=" + stamp + ", cache.timestamp=" + cache.timestamp);
-                if (stamp != cache.timestamp) return true;
+                if (cache.timestamp is null || !bytes.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(cache.timestamp))) return true;
             }
             return false;
         }
@@ -321,6 +355,14 @@ public partial class Controller
             if (name is null) return "(none)";
             var shown = name.Length > 64 ? name[..64] + "…" : name;
             return shown.Replace("\0", "\\0");
+        }
+
+        /// <summary>A failure of this flow's own store or build: its dialog, unless the state was left
+        /// (the folder and the content may then be a later flow's, which has its own say).</summary>
+        void Failed(string code, string why)
+        {
+            Log.Warning("[DownloadState] " + why);
+            if (!_Left) Error(code);
         }
 
         void Error(string code)

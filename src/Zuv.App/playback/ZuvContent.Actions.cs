@@ -115,7 +115,7 @@ public partial class ZuvContent
             if (browser is null) Log.Warning("[ZuvContent] no in-app browser to open " + url);
             else browser.OpenWithUrl(url, null);
         }
-        else Shell.OpenUrl(url);
+        else OutsidePage.Open(url);
     }
 
     public void StartOverlay(List<int> ids) => ForEachTarget(ids, "[Seq] オーバーレイ開始: ", p => p.Play());

@@ -1,5 +1,4 @@
 using Zuv.Engine.Device;
-using Zuv.Engine.Localization;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 
@@ -8,14 +7,11 @@ namespace App.Main;
 /// <summary>
 /// Shows its label only while the browser's pages go to the system browser (no embedded view lies over it
 /// then): that the page is open there, or that it could not be opened, which a notice also says once per
-/// page that no browser took.
+/// page that no browser took (the browser panel shows it).
 /// </summary>
 public sealed class OutsideBrowserNote : Component
 {
     public InBrowserPanel? Browser;
-
-    SystemBrowserWebView? _watched;
-    int _failuresSaid;
 
     protected override void OnLateFrame()
     {
@@ -25,17 +21,5 @@ public sealed class OutsideBrowserNote : Component
         if (view is null) return;
         bool failed = view.ShowFailures > 0 && !view.CurrentShown;
         GetComponent<LocalizedText>()?.SetKey(failed ? "BROWSER_NOT_OPENED" : "BROWSER_OPENED_OUTSIDE");
-        if (!ReferenceEquals(view, _watched))
-        {
-            _watched = view;
-            _failuresSaid = 0;
-        }
-        if (view.ShowFailures == _failuresSaid) return;
-        _failuresSaid = view.ShowFailures;
-        if (!failed) return;
-        // No page loaded came to set back and forward from the history.
-        Browser!.RefreshBrowserButtons();
-        Dialogs.SetLabels("", "", "OK");
-        Dialogs.ShowNotice(null, Localizer.GetString(AppConfig.StringTableName, "MSG_E_BROWSER_NOT_OPENED"), _ => { });
     }
 }

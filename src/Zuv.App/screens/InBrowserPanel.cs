@@ -40,7 +40,7 @@ public class InBrowserPanel : Component
             var webViewObject = new SceneObject("WebView", _WebViewArea != null ? _WebViewArea : Transform, ui: true);
             webViewObject.RectTransform!.Stretch();
             _WebView = webViewObject.AddComponent<WebView>();
-            _WebView.Init(OnPageStarted, OnPageLoaded, new WebViewOptions(Transparent: false, Zoom: true, UserAgent: "", CornerRadius: 0));
+            _WebView.Init(OnPageStarted, OnPageLoaded, new WebViewOptions(Transparent: false, Zoom: true, UserAgent: "", CornerRadius: 0), OnPageFailed);
         }
         PlaceWebView();
         _WebView.Visible = true;
@@ -112,6 +112,14 @@ public class InBrowserPanel : Component
     {
         Log.Info(url);
         RefreshBrowserButtons();
+    }
+
+    /// <summary>No browser took the page (the system browser's opener failed, or the embedded view gave up
+    /// and handed it to one that failed): no page loaded comes to set back and forward, and the window says so.</summary>
+    void OnPageFailed(string url)
+    {
+        RefreshBrowserButtons();
+        OutsidePage.SayNotOpened();
     }
 
     protected override void OnFrame()

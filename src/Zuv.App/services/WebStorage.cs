@@ -30,7 +30,8 @@ public class WebStorage : Component
     /// <summary>
     /// Like <see cref="GetPublicBinary(string, MyProgress.Item)"/>, but the body goes to
     /// <paramref name="path"/> as it arrives instead of into memory: true once the whole body is
-    /// there, false (with the file deleted) after a failure.
+    /// there, false (with the file deleted) after a failed request. A body that arrives but cannot be
+    /// written (a full disk, a folder gone) is no failed request: the task fails with an <see cref="IOException"/>.
     /// </summary>
     public async Task<bool> GetPublicFile(string url, MyProgress.Item item, string path)
     {
@@ -42,6 +43,7 @@ public class WebStorage : Component
             Log.Info("<color=cyan>-> SUCCESS [WebStorage GetPublicBinary]</color> url=" + AppConfig.UrlForLog(url));
             return (object)true;
         }, "GetPublicBinary");
+        if (stored is null && request.StoreFailed) throw new IOException(request.Error);
         return stored is not null;
     }
 
@@ -91,11 +93,12 @@ public class WebStorage : Component
         {
             if (item is not null)
             {
-                var line = Report(progressName, request, item, null);
+                var line = Report(progressName, request, item, new ProgressLine(item.value));
                 // Once a frame while it runs, then at its end (at once, not a frame later).
-                if (!request.IsDone) ProgressPoll.Of(World.Current)?.Add(new Running(progressName, request, item) { Line = line });
+                var running = new Running(progressName, request, item) { Line = line };
+                if (!request.IsDone) ProgressPoll.Of(World.Current)?.Add(running);
                 await request.Completion;
-                Report(progressName, request, item, null);
+                Report(progressName, request, item, running.Line);
             }
             else await request.Completion;
 
@@ -113,18 +116,18 @@ public class WebStorage : Component
         }
     }
 
-    /// <summary>Logs the fetch's progress and stores it in its item; the line of the last report is
-    /// logged again while the value has not moved, so a frame with nothing new makes no text.</summary>
-    static ProgressLine Report(string progressName, WebRequest request, MyProgress.Item item, ProgressLine? last)
+    /// <summary>Stores the fetch's progress in its item and logs it when it has moved since the last
+    /// report: a fetch waiting for one of the server's connections writes nothing, however many wait.</summary>
+    static ProgressLine Report(string progressName, WebRequest request, MyProgress.Item item, ProgressLine last)
     {
         float progress = request.DownloadProgress;
-        var line = last is { } l && l.Value.Equals(progress) ? l : new ProgressLine(progress, string.Create(CultureInfo.InvariantCulture, $"{progressName} -> {progress}"));
-        Log.Info(line.Text);
+        if (last.Value.Equals(progress)) return last;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{progressName} -> {progress}"));
         item.value = progress;
-        return line;
+        return new ProgressLine(progress);
     }
 
-    readonly record struct ProgressLine(float Value, string Text);
+    readonly record struct ProgressLine(float Value);
 
     sealed class Running(string name, WebRequest request, MyProgress.Item item)
     {

@@ -43,6 +43,7 @@ public sealed class WindowWebView(HelperWebView view, Action detach) : IWebView
         public HelperWebView Inner => view;
         public event Action<string>? PageStarted { add => view.PageStarted += value; remove => view.PageStarted -= value; }
         public event Action<string>? PageLoaded { add => view.PageLoaded += value; remove => view.PageLoaded -= value; }
+        public event Action<string>? PageFailed { add => view.PageFailed += value; remove => view.PageFailed -= value; }
         public WebViewOptions Options { get => view.Options; set => view.Options = value; }
         public ScreenMargins Margins { get => view.Margins; set => view.Margins = value; }
         public bool Visible { get => view.Visible; set => view.Visible = value; }

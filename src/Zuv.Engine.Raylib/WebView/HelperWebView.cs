@@ -42,6 +42,8 @@ public sealed class HelperWebView : IWebView
 
     public event Action<string>? PageStarted;
     public event Action<string>? PageLoaded;
+    /// <summary>Raised when the helper gave up and no system browser took the page either.</summary>
+    public event Action<string>? PageFailed;
 
     public WebViewOptions Options { get; set; } = new();
     public bool CanGoBack => _canBack;
@@ -251,7 +253,8 @@ public sealed class HelperWebView : IWebView
         if (_gaveUp) return;
         _gaveUp = true;
         Log.Error($"[WebView] {why}; the page opens in the system browser");
-        if (_page != null) Shell.OpenUrl(_page);
+        if (_page is not { } page) return;
+        Shell.OpenUrl(page, opened => { if (!opened) PageFailed?.Invoke(page); });
     }
 
     public void Dispose()

@@ -19,22 +19,27 @@ public sealed class WebView : Component
         set => DevicePlatform.Current.WebViewFactory = value;
     }
 
-    readonly ConcurrentQueue<(int Generation, bool Loaded, string Url)> _events = new();
+    enum PageEvent { Started, Loaded, Failed }
+
+    readonly ConcurrentQueue<(int Generation, PageEvent Kind, string Url)> _events = new();
     int _generation;
-    Action<string>? _onStarted, _onLoaded;
+    Action<string>? _onStarted, _onLoaded, _onFailed;
 
     public IWebView? View { get; private set; }
 
-    public void Init(Action<string>? onPageStarted, Action<string>? onPageLoaded, WebViewOptions? options = null)
+    /// <param name="onPageFailed">Told of a page that could not be shown anywhere (no browser took it).</param>
+    public void Init(Action<string>? onPageStarted, Action<string>? onPageLoaded, WebViewOptions? options = null, Action<string>? onPageFailed = null)
     {
         View?.Dispose();
         CancelPendingCalls();
         _onStarted = onPageStarted;
         _onLoaded = onPageLoaded;
+        _onFailed = onPageFailed;
         var view = World.Platform.WebViewFactory();
         view.Options = options ?? new WebViewOptions();
-        view.PageStarted += url => _events.Enqueue((Volatile.Read(ref _generation), false, url));
-        view.PageLoaded += url => _events.Enqueue((Volatile.Read(ref _generation), true, url));
+        view.PageStarted += url => _events.Enqueue((Volatile.Read(ref _generation), PageEvent.Started, url));
+        view.PageLoaded += url => _events.Enqueue((Volatile.Read(ref _generation), PageEvent.Loaded, url));
+        view.PageFailed += url => _events.Enqueue((Volatile.Read(ref _generation), PageEvent.Failed, url));
         View = view;
     }
 
@@ -91,8 +96,8 @@ public sealed class WebView : Component
         while (_events.TryDequeue(out var e))
         {
             if (e.Generation != Volatile.Read(ref _generation)) continue;
-            var callback = e.Loaded ? _onLoaded : _onStarted;
-            if (callback != null) World.Guard(this, e.Loaded ? "PageLoaded" : "PageStarted", () => callback(e.Url));
+            var callback = e.Kind switch { PageEvent.Loaded => _onLoaded, PageEvent.Failed => _onFailed, _ => _onStarted };
+            if (callback != null) World.Guard(this, "Page" + e.Kind, () => callback(e.Url));
             return;
         }
     }

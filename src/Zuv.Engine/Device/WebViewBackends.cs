@@ -16,6 +16,8 @@ public interface IWebView : IDisposable
 {
     event Action<string>? PageStarted;
     event Action<string>? PageLoaded;
+    /// <summary>Raised instead of page loaded when the page could not be put in front of the user at all.</summary>
+    event Action<string>? PageFailed;
     WebViewOptions Options { get; set; }
     ScreenMargins Margins { get; set; }
     bool Visible { get; set; }

@@ -29,18 +29,22 @@ public static class Flow
 /// <summary>Joins of several tasks.</summary>
 public static class Join
 {
-    /// <summary>Completes with every result in order once all succeed, or fails at once with the first failure.</summary>
-    public static async Task<T[]> AllFailFast<T>(IEnumerable<Task<T>> tasks)
+    /// <summary>Completes with every result in order once all succeed, or fails at once with the first failure.
+    /// Each task is watched once, so the join of thousands costs no more per task than a few.</summary>
+    public static Task<T[]> AllFailFast<T>(IEnumerable<Task<T>> tasks)
     {
-        var list = tasks.ToList();
-        var pending = new HashSet<Task<T>>(list);
-        while (pending.Count > 0)
-        {
-            var done = await Task.WhenAny(pending);
-            if (done.IsFaulted || done.IsCanceled) await done; // rethrows
-            pending.Remove(done);
-        }
-        return list.Select(t => t.Result).ToArray();
+        var list = tasks.ToArray();
+        var joined = new TaskCompletionSource<T[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int left = list.Length;
+        if (left == 0) joined.SetResult([]);
+        foreach (var task in list)
+            task.ContinueWith(t =>
+            {
+                if (t.IsFaulted) joined.TrySetException(t.Exception!.InnerExceptions);
+                else if (t.IsCanceled) joined.TrySetCanceled();
+                else if (Interlocked.Decrement(ref left) == 0) joined.TrySetResult(Array.ConvertAll(list, d => d.Result));
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return joined.Task;
     }
 
     public static Task All(IEnumerable<Task> tasks) => Task.WhenAll(tasks);

@@ -11,13 +11,17 @@ namespace Zuv.Engine.Json;
 /// name (case-sensitive). A missing key or JSON null leaves the field as the constructor left it,
 /// so a missing text stays distinct from "" and a missing array from []. A value of another JSON
 /// type is also left out, with a warning naming the field. Keys that name no field are ignored,
-/// and fields marked <see cref="JsonSkipAttribute"/> are never filled.
+/// and fields marked <see cref="JsonSkipAttribute"/> are never filled. Of the warnings of one kind
+/// (the same field, expected and found type) one document writes the first few, then one line with the count.
 /// Field types: string, bool, int, long, float, double, records (classes with a parameterless
 /// constructor), and arrays or lists of those. Fields of other types are left alone.
 /// </summary>
 public static class JsonReader
 {
     static readonly ConcurrentDictionary<Type, RecordPlan> Plans = new();
+
+    /// <summary>How many warnings of one kind a document writes before it only counts them.</summary>
+    public const int WarningsPerKind = 5;
 
     /// <summary>The record read from the text; null for an empty text or a JSON null.
     /// Invalid JSON, or a document that is not an object, throws <see cref="JsonException"/>.</summary>
@@ -29,7 +33,30 @@ public static class JsonReader
         if (root.ValueKind == JsonValueKind.Null) return null;
         if (root.ValueKind != JsonValueKind.Object)
             throw new JsonException($"A {typeof(T).Name} document must be a JSON object, not {root.ValueKind}.");
-        return (T)PlanOf(typeof(T)).Fill(root);
+        var warnings = new Warnings();
+        try { return (T)PlanOf(typeof(T)).Fill(root, warnings); }
+        finally { warnings.WriteCounts(); }
+    }
+
+    /// <summary>The warnings of one document: a hostile one may hold millions of bad values.</summary>
+    sealed class Warnings
+    {
+        // Kinds in the order first met, with how many of each were met.
+        readonly Dictionary<(string field, string what), int> _seen = new();
+
+        public void Add(string field, string what, Func<string> line)
+        {
+            _seen.TryGetValue((field, what), out int n);
+            _seen[(field, what)] = ++n;
+            if (n <= WarningsPerKind) Log.Warning(line());
+        }
+
+        public void WriteCounts()
+        {
+            foreach (var ((field, what), n) in _seen)
+                if (n > WarningsPerKind)
+                    Log.Warning($"[JsonReader] {field}: {(n - WarningsPerKind).ToString(System.Globalization.CultureInfo.InvariantCulture)} more like this ({what}), not written");
+        }
     }
 
     static RecordPlan PlanOf(Type type) => Plans.GetOrAdd(type, t => new RecordPlan(t));
@@ -37,7 +64,7 @@ public static class JsonReader
     /// <summary>How to read one value of a field's type; null when the type is not readable.</summary>
     abstract class ValueReader
     {
-        public abstract bool TryRead(JsonElement e, out object? value);
+        public abstract bool TryRead(JsonElement e, Warnings warnings, out object? value);
         public abstract string Expected { get; }
 
         /// <param name="owner">Record and field name, for warnings about list elements.</param>
@@ -63,7 +90,7 @@ public static class JsonReader
     sealed class Scalar(JsonValueKind kind, Func<JsonElement, object?> get, string expected) : ValueReader
     {
         public override string Expected => expected;
-        public override bool TryRead(JsonElement e, out object? value)
+        public override bool TryRead(JsonElement e, Warnings warnings, out object? value)
         {
             value = e.ValueKind == kind ? get(e) : null;
             return value is not null;
@@ -73,7 +100,7 @@ public static class JsonReader
     sealed class BoolReader : ValueReader
     {
         public override string Expected => "a boolean";
-        public override bool TryRead(JsonElement e, out object? value)
+        public override bool TryRead(JsonElement e, Warnings warnings, out object? value)
         {
             value = e.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => null };
             return value is not null;
@@ -83,9 +110,9 @@ public static class JsonReader
     sealed class RecordReader(Type type) : ValueReader
     {
         public override string Expected => "an object";
-        public override bool TryRead(JsonElement e, out object? value)
+        public override bool TryRead(JsonElement e, Warnings warnings, out object? value)
         {
-            value = e.ValueKind == JsonValueKind.Object ? PlanOf(type).Fill(e) : null;
+            value = e.ValueKind == JsonValueKind.Object ? PlanOf(type).Fill(e, warnings) : null;
             return value is not null;
         }
     }
@@ -96,7 +123,7 @@ public static class JsonReader
     {
         public override string Expected => "an array";
 
-        public override bool TryRead(JsonElement e, out object? value)
+        public override bool TryRead(JsonElement e, Warnings warnings, out object? value)
         {
             value = null;
             if (e.ValueKind != JsonValueKind.Array) return false;
@@ -104,9 +131,14 @@ public static class JsonReader
             int index = 0;
             foreach (var item in e.EnumerateArray())
             {
-                if (element.TryRead(item, out var v)) list.Add(v);
+                if (element.TryRead(item, warnings, out var v)) list.Add(v);
                 else if (item.ValueKind != JsonValueKind.Null)
-                    Log.Warning($"[JsonReader] {owner}[{index}]: expected {element.Expected}, got {Kind(item)}; left out");
+                {
+                    int at = index;
+                    var got = Kind(item);
+                    warnings.Add(owner, "expected " + element.Expected + ", got " + got,
+                        () => $"[JsonReader] {owner}[{at}]: expected {element.Expected}, got {got}; left out");
+                }
                 index++;
             }
             if (asArray)
@@ -137,7 +169,7 @@ public static class JsonReader
             }
         }
 
-        public object Fill(JsonElement obj)
+        public object Fill(JsonElement obj, Warnings warnings)
         {
             var record = Activator.CreateInstance(_type, nonPublic: true)!;
             foreach (var member in obj.EnumerateObject())
@@ -145,8 +177,13 @@ public static class JsonReader
                 if (!_fields.TryGetValue(member.Name, out var slot)) continue;
                 var value = member.Value;
                 if (value.ValueKind == JsonValueKind.Null) continue;
-                if (slot.reader.TryRead(value, out var v)) slot.field.SetValue(record, v);
-                else Log.Warning($"[JsonReader] {_type.Name}.{slot.field.Name}: expected {slot.reader.Expected}, got {Kind(value)}; left at default");
+                if (slot.reader.TryRead(value, warnings, out var v)) slot.field.SetValue(record, v);
+                else
+                {
+                    var field = _type.Name + "." + slot.field.Name;
+                    var what = "expected " + slot.reader.Expected + ", got " + Kind(value);
+                    warnings.Add(field, what, () => $"[JsonReader] {field}: {what}; left at default");
+                }
             }
             return record;
         }

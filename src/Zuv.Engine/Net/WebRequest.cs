@@ -166,6 +166,9 @@ public sealed class WebRequest : IDisposable
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     public long ResponseCode { get; private set; }
     public string Error { get; private set; } = "";
+    /// <summary>Whether a body saved to a file failed because the file could not be written (a full disk,
+    /// a folder gone): the caller's own fault, not the server's.</summary>
+    public bool StoreFailed { get; private set; }
     /// <summary>The body; for a request saved to a file, only the body of an error answer.</summary>
     public byte[] Data { get; private set; } = Array.Empty<byte>();
     /// <summary>The body as UTF-8 text, without a leading byte-order mark.</summary>
@@ -231,6 +234,7 @@ public sealed class WebRequest : IDisposable
             Result = outcome.Result;
             ResponseCode = outcome.Code;
             Error = outcome.Error;
+            StoreFailed = outcome.StoreFailed;
             Data = outcome.Data;
             IsDone = true;
             _completion.TrySetResult();
@@ -251,6 +255,7 @@ public sealed class WebRequest : IDisposable
         public byte[] Data = Array.Empty<byte>();
         /// <summary>Set once a byte of the body has arrived: from then on the GET is not sent again.</summary>
         public bool BodyStarted;
+        public bool StoreFailed;
     }
 
     async Task<Outcome> TransferAsync(Limits limits, string logUrl)
@@ -316,11 +321,17 @@ public sealed class WebRequest : IDisposable
                     try { file = new FileStream(_filePath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
+                        o.StoreFailed = true;
                         return Fail(o, WebRequestResult.DataProcessingError, "The body cannot be stored: " + e.Message);
                     }
                     await using var _ = file;
                     if (!await CopyAsync(stream, file, length, limit, truncate: false, idle, timeout, o, limits.What).ConfigureAwait(false)) return false;
-                    await file.FlushAsync(idle.Token).ConfigureAwait(false);
+                    try { await file.FlushAsync(idle.Token).ConfigureAwait(false); }
+                    catch (IOException e)
+                    {
+                        o.StoreFailed = true;
+                        return Fail(o, WebRequestResult.DataProcessingError, "The body cannot be stored: " + e.Message);
+                    }
                 }
                 else
                 {
@@ -395,6 +406,7 @@ public sealed class WebRequest : IDisposable
             try { await to.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false); }
             catch (IOException e)
             {
+                o.StoreFailed = true;
                 Fail(o, WebRequestResult.DataProcessingError, "The body cannot be stored: " + e.Message);
                 return false;
             }

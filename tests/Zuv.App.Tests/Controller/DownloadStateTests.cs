@@ -96,6 +96,69 @@ public class DownloadStateTests : IDisposable
         Assert.Equal(3, _s.Log.Lines.Count(l => l.StartsWith("stampPath=")));
     }
 
+    [Theory]
+    [InlineData(new byte[] { (byte)'1' }, false)]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'1' }, true)]
+    [InlineData(new byte[] { (byte)'1', (byte)' ' }, true)]
+    [InlineData(new byte[] { (byte)'1', (byte)'\n' }, true)]
+    public void A_stamp_is_current_only_when_its_bytes_are_the_timestamp_exactly(byte[] stored, bool renewed)
+    {
+        Seed(_s.PathOf("t1"), ("a.png", "1"));
+        File.WriteAllBytes(_s.PathOf("t1", "a"), stored);
+        _s.Serve(DownloadScene.Document(new JsonArray { _s.Hosted("a.png", "1") }));
+        _s.Enter(_s.Target());
+        _s.UntilPlaying();
+        Assert.Equal(renewed ? 1 : 0, _s.FileRequests);
+        Assert.Equal(renewed ? "content of a.png" : "old a.png", File.ReadAllText(_s.PathOf("t1", "a.png")));
+        Assert.Equal(renewed ? new byte[] { (byte)'1' } : stored, File.ReadAllBytes(_s.PathOf("t1", "a")));
+    }
+
+    [Fact]
+    public void A_million_bad_cache_entries_write_a_few_log_lines_and_the_good_one_plays()
+    {
+        var doc = DownloadScene.Document(new JsonArray { _s.Hosted("a.png", "1") });
+        var text = doc.ToJsonString().Replace("\"caches\":[", "\"caches\":[" + string.Join(",", Enumerable.Repeat("1", 1_000_000)) + ",");
+        _s.Server.Text("/meta.json", 200, text);
+        _s.Enter(_s.Target());
+        _s.UntilPlaying();
+        Assert.True(File.Exists(_s.PathOf("t1", "a.png")));
+        Assert.InRange(_s.Log.Lines.Count, 1, 300);
+        Assert.Contains(_s.Log.Warnings, w => w.StartsWith("[JsonReader] ZuvMetaData.caches: 999995 more like this"));
+    }
+
+    [Fact]
+    public void Thousands_of_files_all_arrive_stored_over_many_frames_with_the_progress_right()
+    {
+        const int count = 3000;
+        var caches = new JsonArray();
+        for (int i = 0; i < count; i++) caches.Add(_s.Hosted($"f{i}.png", "1", "file " + i));
+        _s.Serve(DownloadScene.Document(caches));
+        _s.Enter(_s.Target());
+        var shown = new List<string>();
+        int framesStoring = 0, stored = 0;
+        _s.Host.StepUntil(() =>
+        {
+            var label = _s.Panel.LblProgress.Text;
+            if (shown.Count == 0 || shown[^1] != label) shown.Add(label);
+            int now = Directory.Exists(_s.PathOf("t1")) ? Directory.EnumerateFiles(_s.PathOf("t1")).Count() : 0;
+            if (now > stored) framesStoring++;
+            stored = now;
+            return _s.Controller.CurrentState is AppController.PlayState;
+        }, 100_000, "the content never played", wallSeconds: 120);
+
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal("file " + i, File.ReadAllText(_s.PathOf("t1", $"f{i}.png")));
+            Assert.Equal("1", File.ReadAllText(_s.PathOf("t1", $"f{i}")));
+        }
+        Assert.Equal(count, _s.FileRequests);
+        Assert.Equal("Loading...\n100%", shown[^1]);
+        var percents = shown.Where(l => l.StartsWith("Loading...")).Select(l => int.Parse(l[11..^1])).ToList();
+        Assert.Equal(percents.Order(), percents);
+        // The fetches' ends, each with its file and stamp to move into place, are not all taken in one frame.
+        Assert.True(framesStoring >= 5, $"every file was stored within {framesStoring} frames");
+    }
+
     [Fact]
     public void A_failed_file_leaves_no_file_nor_stamp_the_content_is_built_and_the_next_entry_renews()
     {
@@ -359,22 +422,21 @@ public class DownloadStateTests : IDisposable
     [InlineData("canvas")]
     [InlineData("vuforiaInfo")]
     [InlineData("canvas.overlays")]
-    public void A_document_without_a_required_part_ends_the_flow_with_a_warning_naming_it(string field)
+    public void A_document_without_a_required_part_ends_in_M102_with_a_warning_naming_it(string field)
     {
         var doc = DownloadScene.Document(new JsonArray { _s.Hosted("a.png", "1") });
         if (field == "canvas.overlays") doc["canvas"]!.AsObject().Remove("overlays");
         else doc.Remove(field);
         _s.Serve(doc);
         var state = _s.Enter(_s.Target());
-        _s.Host.StepUntil(() => _s.Log.Warnings.Any(w => w.Contains("the document has no " + field + ":")), 100_000, "no warning named " + field);
-        _s.Host.Step(30);
+        var dialog = _s.UntilDialog();
+        Assert.EndsWith("(Error code: M102)", dialog.Message);
+        Assert.Contains(_s.Log.Warnings, w => w.Contains("the document has no " + field + ":"));
         Assert.Same(state, _s.Controller.CurrentState);
-        Assert.Null(Dialogs.Shown);
         Assert.Null(_s.Controller.ZuvContent.ZuvMetaData);
-        Assert.True(_s.Panel.Loading.ActiveSelf);
-        Assert.True(_s.Panel.BtnClose.ActiveSelf);
         Assert.Equal(0, _s.FileRequests);
-        _s.Click(_s.Panel.BtnClose);
+        Assert.False(Directory.Exists(_s.PathOf("t1")));
+        Dialogs.Press(true);
         Assert.IsType<AppController.ScanState>(_s.Controller.CurrentState);
     }
 

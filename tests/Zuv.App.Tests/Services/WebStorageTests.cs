@@ -115,48 +115,125 @@ public class WebStorageTests : IDisposable
     }
 
     [Fact]
-    public void Progress_is_reported_once_a_frame_until_the_end()
+    public void Progress_is_reported_as_it_moves_until_the_end()
     {
+        // The server holds the body after its first quarter, so the middle of the fetch is seen whatever the load.
+        var release = new TaskCompletionSource();
         var body = new byte[40_000];
         new Random(1).NextBytes(body);
-        _server.Slow("/big.bin", body, pieces: 4, pauseMs: 60);
+        _server.Route("/big.bin", async s =>
+        {
+            await LoopbackServer.WriteRawHead(s, "HTTP/1.1 200 OK", "Content-Length: 40000");
+            await s.WriteAsync(body.AsMemory(0, 10_000));
+            await s.FlushAsync();
+            await release.Task;
+            await s.WriteAsync(body.AsMemory(10_000));
+        });
         var item = new MyProgress().NewItem();
-        var data = Await(() => _storage.GetPublicBinary(_server.Url("/big.bin"), item));
-        Assert.Equal(body, data);
-        var progress = _log.Lines.Where(l => l.StartsWith("binary -> ")).ToList();
-        Assert.True(progress.Count >= 3, $"only {progress.Count} progress lines");
-        Assert.Equal("binary -> 1", progress[^1]);
-        Assert.Contains(progress, l => l is not ("binary -> 0" or "binary -> 1"));
-        Assert.Equal(1f, item.value);
-        Assert.Equal(progress.Count + 1, _log.Lines.Count); // and the success line
+        try
+        {
+            _host.World.MakeCurrent();
+            var fetch = _storage.GetPublicBinary(_server.Url("/big.bin"), item);
+            List<string> Progress() => _log.Lines.Where(l => l.StartsWith("binary -> ")).ToList();
+            _host.StepUntil(() => Progress().Any(l => l is not ("binary -> 0" or "binary -> 1")) || fetch.IsCompleted, 100_000, "no progress line while a quarter of the body was there");
+            Assert.False(fetch.IsCompleted);
+            release.SetResult();
+            _host.StepUntil(() => fetch.IsCompleted, 100_000, "the fetch never ended");
+            Assert.Equal(body, fetch.Result);
+            var progress = Progress();
+            Assert.Equal("binary -> 1", progress[^1]);
+            Assert.Equal(1f, item.value);
+            Assert.Equal(progress.Count + 1, _log.Lines.Count); // and the success line
+        }
+        finally { release.TrySetResult(); }
+    }
+
+    [Theory]
+    [InlineData("bytes")]
+    [InlineData("file")]
+    public void The_progress_of_a_running_fetch_reaches_its_item_before_the_end(string kind)
+    {
+        var release = new TaskCompletionSource();
+        var body = new byte[1000];
+        new Random(2).NextBytes(body);
+        _server.Route("/held.bin", async s =>
+        {
+            await LoopbackServer.WriteRawHead(s, "HTTP/1.1 200 OK", "Content-Length: 1000");
+            await s.WriteAsync(body.AsMemory(0, 500));
+            await s.FlushAsync();
+            await release.Task;
+            await s.WriteAsync(body.AsMemory(500));
+        });
+        var item = new MyProgress().NewItem();
+        var path = Path.Combine(Path.GetTempPath(), "zuv-progress-" + Guid.NewGuid().ToString("N") + ".bin");
+        try
+        {
+            _host.World.MakeCurrent();
+            Task fetch = kind == "file"
+                ? _storage.GetPublicFile(_server.Url("/held.bin"), item, path)
+                : _storage.GetPublicBinary(_server.Url("/held.bin"), item);
+            _host.StepUntil(() => item.value > 0 || fetch.IsCompleted, 100_000, "no progress while half the body was there");
+            Assert.False(fetch.IsCompleted);
+            Assert.Equal(0.5f, item.value);
+
+            release.SetResult();
+            _host.StepUntil(() => fetch.IsCompleted, 100_000, "the fetch never ended");
+            Assert.True(fetch.IsCompletedSuccessfully);
+            Assert.Equal(1f, item.value);
+        }
+        finally
+        {
+            release.TrySetResult();
+            File.Delete(path);
+        }
     }
 
     [Fact]
-    public void Fetches_running_at_once_each_report_once_in_every_frame()
+    public void Fetches_running_at_once_report_in_a_frame_only_when_their_progress_moved()
     {
         var body = new byte[30_000];
         _server.Slow("/a.bin", body, pieces: 3, pauseMs: 40);
         _server.Slow("/b.bin", body, pieces: 3, pauseMs: 40);
+        // A third fetch gets no answer until the others have ended, as one waiting for a connection.
+        var held = new TaskCompletionSource();
+        _server.Route("/held.bin", async s =>
+        {
+            await held.Task;
+            await LoopbackServer.Respond(s, 200, new byte[100], "application/octet-stream");
+        });
         var progress = new MyProgress();
         _host.World.MakeCurrent();
-        var tasks = new[] { "/a.bin", "/b.bin" }.Select(p => _storage.GetPublicBinary(_server.Url(p), progress.NewItem())).ToArray();
+        var paths = new[] { "/a.bin", "/b.bin", "/held.bin" };
+        var items = paths.Select(_ => progress.NewItem()).ToArray();
+        var tasks = paths.Select((p, i) => _storage.GetPublicBinary(_server.Url(p), items[i])).ToArray();
         int Lines() => _log.Lines.Count(l => l.StartsWith("binary -> "));
-        Assert.Equal(2, Lines()); // each reports as it starts
+        Assert.Equal(0, Lines()); // nothing has moved yet
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        int framesWithBoth = 0;
-        while (!tasks.All(t => t.IsCompleted))
+        var seen = new List<float>[] { new(), new() };
+        while (!tasks[0].IsCompleted || !tasks[1].IsCompleted)
         {
             Assert.True(DateTime.UtcNow < deadline, "fetches never ended");
             int before = Lines();
-            bool bothRunning = !tasks.Any(t => t.IsCompleted);
             _host.Step();
-            int added = Lines() - before;
-            // A fetch reports once a frame while it runs, and once more at its end in the same frame.
-            if (bothRunning && !tasks.Any(t => t.IsCompleted)) { Assert.Equal(2, added); framesWithBoth++; }
-            else Assert.InRange(added, 0, tasks.Length * 2);
+            // At most one line for each fetch in a frame, and none for the one that waits.
+            Assert.InRange(Lines() - before, 0, 2);
+            Assert.Equal(0f, items[2].value);
+            for (int i = 0; i < 2; i++)
+                if (seen[i].Count == 0 || seen[i][^1] != items[i].value) seen[i].Add(items[i].value);
             _host.World.Context.WaitForWork(5);
         }
-        Assert.True(framesWithBoth >= 3, $"only {framesWithBoth} frames with both fetches running");
+        Assert.DoesNotContain("binary -> 0", _log.Lines);
+        int movedLines = Lines();
+        Assert.All(seen, values =>
+        {
+            Assert.Equal(values.Order(), values);
+            Assert.Equal(1f, values[^1]);
+            Assert.True(values.Count >= 2, "the progress never showed between 0 and 1: " + string.Join(", ", values));
+        });
+
+        held.SetResult();
+        _host.StepUntil(() => tasks[2].IsCompleted, 100_000, "the held fetch never ended");
+        Assert.Equal(movedLines + 1, Lines()); // its one move, to the end
         Assert.Empty(_log.Warnings);
         Assert.Equal(1f, progress.Current);
     }

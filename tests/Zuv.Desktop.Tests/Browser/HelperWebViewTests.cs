@@ -147,6 +147,48 @@ public sealed class HelperWebViewTests : IDisposable
         Assert.Equal(["http://127.0.0.1/x"], opened);
     }
 
+    [Theory]
+    [InlineData("works", false)]
+    [InlineData("fails", true)]
+    [InlineData("missing", true)]
+    [InlineData("ends with an error", true)]
+    public void When_the_system_browser_does_not_take_the_page_either_the_view_says_the_page_failed(string opener, bool failed)
+    {
+        var platform = DevicePlatform.Current;
+        switch (opener)
+        {
+            case "works": platform.Opener = _ => true; break;
+            case "fails": platform.Opener = _ => false; break;
+            case "missing":
+                platform.Opener = null;
+                platform.OpenCommand = Path.Combine(_dir, "no-such-opener");
+                break;
+            case "ends with an error":
+                // As xdg-open on a desktop without a browser.
+                var script = Path.Combine(_dir, "opener");
+                File.WriteAllText(script, "#!/bin/sh\necho \"no method available for opening $1\" >&2\nexit 3\n");
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                platform.Opener = null;
+                platform.OpenCommand = script;
+                break;
+        }
+        var pageFailed = new List<string>();
+        using var said = new ManualResetEventSlim();
+        using var view = new HelperWebView(new HelperProgram(Path.Combine(_dir, "missing-helper"), []), 0, () => (100, 100));
+        view.PageFailed += url => { lock (pageFailed) pageFailed.Add(url); said.Set(); };
+        view.LoadUrl("http://127.0.0.1/x");
+        if (failed)
+        {
+            Assert.True(said.Wait(Bound), "the view never said that the page failed");
+            lock (pageFailed) Assert.Equal(["http://127.0.0.1/x"], pageFailed);
+        }
+        else
+        {
+            Assert.Contains(_log.Errors, e => e.StartsWith("[WebView] the web view helper cannot start"));
+            Assert.Empty(pageFailed);
+        }
+    }
+
     [Fact]
     public void The_helper_is_found_beside_the_program_and_its_library_check_passes_here()
     {

@@ -52,6 +52,17 @@ public sealed class DesktopRunTests : IDisposable
         Assert.InRange(picture.Height, 100, 960);
     }
 
+    [WindowFact]
+    public void A_plain_start_of_the_demo_shows_no_warning_on_the_terminal()
+    {
+        WindowGuard.RequireDisplay();
+        // What a newcomer's first run prints before any picture is looked at: warnings there read as faults.
+        var r = ProgramProcess.Run(["--Frames=30", "--DataFolder=" + Data]);
+
+        Assert.True(r.ExitCode == 0, r.Out + r.Err);
+        Assert.DoesNotContain(r.OutLines.Concat(r.ErrLines), l => l.StartsWith("W ", StringComparison.Ordinal) || l.StartsWith("E ", StringComparison.Ordinal));
+    }
+
     /// <summary>The file formats a screenshot is written in, by the path's extension, and their first bytes.</summary>
     public static TheoryData<string, byte[]> ScreenshotFormats => new()
     {

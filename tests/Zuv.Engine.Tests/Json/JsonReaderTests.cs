@@ -104,6 +104,40 @@ public class JsonReaderTests
         Assert.Contains("Doc.items[1]", cap.Warnings[1]);
     }
 
+    static string Repeated(string value, int count) => string.Join(",", Enumerable.Repeat(value, count));
+
+    public static TheoryData<string, string[]> Floods => new()
+    {
+        // A million numbers where records belong: the first few warn, then one line counts the rest.
+        { "{\"items\":[" + Repeated("1", 1_000_000) + "]}", ["Doc.items[0]", "Doc.items[1]", "Doc.items[2]", "Doc.items[3]", "Doc.items[4]", "Doc.items: 999995 more"] },
+        // Two kinds in one list are counted apart.
+        { "{\"items\":[" + Repeated("1", 8) + "," + Repeated("\"x\"", 7) + "]}",
+            ["Doc.items[0]", "Doc.items[1]", "Doc.items[2]", "Doc.items[3]", "Doc.items[4]", "Doc.items[8]", "Doc.items[9]", "Doc.items[10]", "Doc.items[11]", "Doc.items[12]", "Doc.items: 3 more", "Doc.items: 2 more"] },
+        // A bad field in many records is one kind.
+        { "{\"items\":[" + Repeated("{\"id\":5}", 100_000) + "]}", ["Inner.id", "Inner.id", "Inner.id", "Inner.id", "Inner.id", "Inner.id: 99995 more"] },
+        // Few enough: every one is written, and no count.
+        { "{\"items\":[" + Repeated("1", 5) + "]}", ["Doc.items[0]", "Doc.items[1]", "Doc.items[2]", "Doc.items[3]", "Doc.items[4]"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Floods))]
+    public void Repeated_warnings_of_one_kind_are_bounded_with_a_count(string json, string[] expected)
+    {
+        using var cap = Log.Capture();
+        Read(json);
+        Assert.Equal(expected.Length, cap.Lines.Count);
+        for (int i = 0; i < expected.Length; i++) Assert.Contains(expected[i], cap.Warnings[i]);
+    }
+
+    [Fact]
+    public void Each_document_has_its_own_bound()
+    {
+        using var cap = Log.Capture();
+        Read("{\"text\":5}");
+        Read("{\"text\":5}");
+        Assert.Equal(2, cap.Warnings.Count);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]

@@ -59,8 +59,8 @@ public static class DemoMedia
     }
 
     /// <summary>
-    /// A small robot (main asset "Robot"): a body with a box collider for taps, a head with a face, two
-    /// arms. Clips "Wave" (the right arm swings up and back) and "Jump" (the body hops), both played once.
+    /// A small robot (main asset "Robot"): a body and a head with box colliders for taps (a newcomer taps
+    /// its face first), a face on the head, two arms. Clips "Wave" (the right arm swings up and back) and "Jump" (the body hops), both played once.
     /// </summary>
     public static byte[] Robot()
     {
@@ -76,7 +76,7 @@ public static class DemoMedia
         var root = scene.AddNode("Robot")
             .Animated([("Wave", AnimationWrap.Once), ("Jump", AnimationWrap.Once)], playAutomatically: false);
         var torso = scene.AddNode("Body", root).At(new Vector3(0, 0.65f, 0)).WithMesh(body).BoxCollider();
-        scene.AddNode("Head", torso).At(new Vector3(0, 1.05f, 0)).WithMesh(head);
+        scene.AddNode("Head", torso).At(new Vector3(0, 1.05f, 0)).WithMesh(head).BoxCollider();
         var shoulderR = scene.AddNode("ShoulderR", torso).At(new Vector3(0.78f, 0.45f, 0));
         scene.AddNode("ArmR", shoulderR).At(new Vector3(0, -0.4f, 0)).WithMesh(arm);
         var shoulderL = scene.AddNode("ShoulderL", torso).At(new Vector3(-0.78f, 0.45f, 0));

@@ -9,12 +9,14 @@ public static class DemoPages
     public static IEnumerable<(string Name, string Html)> All()
     {
         yield return ("howto_ja.html", Page("ja", "使い方",
-            ["ポスターやカードにカメラを向けると、絵が認識されてコンテンツが再生されます。",
+            ["ポスター、カード、チケットにカメラを向けると、絵が認識されてコンテンツが再生されます。",
+             "再生中は次の絵を探しません。左上の×でコンテンツを閉じてから、次の絵にカメラを向けてください(まだ見えている絵はすぐにまた見つかります)。",
              "デスクトップでは、ウィンドウのキーでカメラを動かします。"],
             ["1〜9: その番号の絵を見る", "0: 絵から目をそらす", "矢印キー、またはマウスのドラッグ: 向きを変える",
              "W と S、またはホイール: 前後に動く", "L: 見え方(追跡・限定)を切り替える", "X: 拡張トラッキングの入・切"]));
         yield return ("howto_en.html", Page("en", "How to use",
-            ["Point the camera at the poster or the card: once the picture is recognised, its content plays on it.",
+            ["Point the camera at the poster, the card or the ticket: once the picture is recognised, its content plays on it.",
+             "While a content plays, no other picture is looked for: close it with the cross at the top left, then turn to the next picture (one still in view is found again at once). Key 1 looks at the poster, 2 at the card, 3 at the ticket.",
              "On the desktop the window's keys move the camera."],
             ["1 to 9: look at that picture", "0: look away", "arrow keys, or dragging with the mouse: turn",
              "W and S, or the wheel: move forward and back", "L: switch between tracked and limited", "X: extended tracking on and off"]));
