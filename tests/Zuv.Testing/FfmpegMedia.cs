@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Zuv.Testing;
@@ -9,13 +8,8 @@ public static class FfmpegMedia
     /// <summary>Runs ffmpeg quietly with the arguments, writing (over) <paramref name="path"/>; throws with its error output when it fails.</summary>
     public static string Make(string path, params string[] arguments)
     {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-nostdin", "-v", "error", "-y" }.Concat(arguments).Append(path)) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var error = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg could not make {Path.GetFileName(path)}: {error.Result}");
+        // A small fixture takes well under a second; a minute is for a machine busy with other builds.
+        Children.RunOk("ffmpeg", new[] { "-nostdin", "-v", "error", "-y" }.Concat(arguments).Append(path), TimeSpan.FromMinutes(1));
         return path;
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using App.Main;
 using Raylib_cs;
 using Zuv.Engine.Device;
+using Zuv.Engine.Hosting;
 using Zuv.Engine.Media.Video;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
@@ -235,13 +236,13 @@ public sealed class DemoRichestPair : IPair, IDisposable
             }
 
             // The clip's own frames, decoded once; the texture is updated from them as the project showed new ones.
-            var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-nostdin", "-v", "error", "-i", clip, "-f", "rawvideo", "-pix_fmt", "rgba", "-" }) info.ArgumentList.Add(a);
             int vw = videoImage?.Texture?.Width ?? 320, vh = videoImage?.Texture?.Height ?? 180;
-            using (var p = Process.Start(info)!)
+            using (var child = ChildProcess.Start("ffmpeg", ["-nostdin", "-v", "error", "-i", clip, "-f", "rawvideo", "-pix_fmt", "rgba", "-"]))
             {
-                _ = p.StandardError.ReadToEndAsync();
-                var stream = p.StandardOutput.BaseStream;
+                // Decoding a few seconds of a small clip takes a second or so; a hung decoder is killed,
+                // which ends its output and so the read.
+                using var bound = new Timer(_ => child.Kill(), null, TimeSpan.FromMinutes(2), Timeout.InfiniteTimeSpan);
+                var stream = child.Output;
                 while (true)
                 {
                     var frame = new byte[vw * vh * 4];
@@ -250,7 +251,8 @@ public sealed class DemoRichestPair : IPair, IDisposable
                     if (got < frame.Length) break;
                     _videoFrames.Add(frame);
                 }
-                p.WaitForExit();
+                if (child.WaitForExit(TimeSpan.FromSeconds(30)) != 0)
+                    throw new InvalidOperationException($"{child.CommandLine} failed: {child.ErrorText}");
             }
             if (_videoFrames.Count == 0) throw new InvalidOperationException("ffmpeg gave no frames of " + clip);
             fixed (byte* px = _videoFrames[0])

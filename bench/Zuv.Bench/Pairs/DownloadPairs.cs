@@ -6,6 +6,7 @@ using App.Main;
 using Zuv.Engine.Hosting;
 using WebRequest = Zuv.Engine.Net.WebRequest;
 using Zuv.Engine.Scene;
+using Zuv.Testing;
 
 namespace Zuv.Bench.Pairs;
 
@@ -228,16 +229,14 @@ public abstract class DownloadMemoryPair : IPair, IDisposable
         var file = Path.Combine(_folder!, "project.bin");
         // This benchmark program again, as its own process, so only the fetch's memory is measured.
         var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(LargeFetch).Assembly.Location);
-        foreach (var a in new[] { LargeFetch.Command, _server!.Url(0), file, Size.ToString() }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
+        string[] args = [.. Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(LargeFetch).Assembly.Location] : Array.Empty<string>(),
+            LargeFetch.Command, _server!.Url(0), file, Size.ToString()];
+        // A gigabyte over loopback takes seconds; ten minutes is for a machine busy with other builds.
+        var run = Children.Run(self, args, TimeSpan.FromMinutes(10));
+        var output = run.Output;
         File.Delete(file);
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(LargeFetch.Marker));
-        if (p.ExitCode != 0 || line is null) throw new InvalidOperationException("the fetch failed: " + output + error);
+        if (run.ExitCode != 0 || line is null) throw new InvalidOperationException($"the fetch failed ({run.ExitCode}): " + output + run.ErrorText);
         double mb = double.Parse(line[LargeFetch.Marker.Length..], System.Globalization.CultureInfo.InvariantCulture);
         return new Figure(mb, "MB") { Extras = [new Extra("above idle", mb, "MB", ProjectMax: 100)] };
     }
@@ -328,17 +327,23 @@ static class Curl
     /// <summary>Runs curl to its end; returns its peak resident size in MB as last seen while it ran.</summary>
     public static double Run(IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo(Path) { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        var limit = TimeSpan.FromMinutes(10);
+        var deadline = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
+        using var child = ChildProcess.Start(Path, args, new ChildProcessOptions { CaptureOutput = false });
         long peak = 0;
-        var stderr = p.StandardError.ReadToEndAsync();
-        while (!p.WaitForExit(5))
+        // Process.WaitForExit only polls here: it neither kills nor waits past the bound.
+        while (!child.Process.WaitForExit(5))
         {
-            try { peak = Math.Max(peak, Proc.Read("VmHWM", p.Id)); }
+            if (Stopwatch.GetTimestamp() > deadline)
+            {
+                child.Kill();
+                throw new TimeoutException($"{child.CommandLine} did not end within {limit.TotalMinutes} minutes: {child.ErrorText}");
+            }
+            try { peak = Math.Max(peak, Proc.Read("VmHWM", child.Process.Id)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
         }
-        if (p.ExitCode != 0) throw new InvalidOperationException("curl failed: " + stderr.Result);
+        var code = child.WaitForExit(TimeSpan.FromSeconds(5));
+        if (code != 0) throw new InvalidOperationException($"curl failed ({code}): " + child.ErrorText);
         return peak / 1024.0;
     }
 }

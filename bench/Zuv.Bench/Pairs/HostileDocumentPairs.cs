@@ -38,15 +38,13 @@ public abstract class HostileDocumentMemoryPair : IPair, IDisposable
     {
         _server ??= new HostileServer();
         var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(HostileRun).Assembly.Location);
-        foreach (var a in new[] { HostileRun.Command, mode, _server.BaseUrl }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        string[] args = [.. Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(HostileRun).Assembly.Location] : Array.Empty<string>(),
+            HostileRun.Command, mode, _server.BaseUrl];
+        // Three apps against the hostile bodies take seconds; ten minutes is for a machine busy with other builds.
+        var run = Children.Run(self, args, TimeSpan.FromMinutes(10));
+        var output = run.Output;
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(HostileRun.Marker));
-        if (p.ExitCode != 0 || line is null) throw new InvalidOperationException($"the {mode} run failed: " + output + error.Result);
+        if (run.ExitCode != 0 || line is null) throw new InvalidOperationException($"the {mode} run failed ({run.ExitCode}): " + output + run.ErrorText);
         var parts = line[HostileRun.Marker.Length..].Split(' ');
         double peak = double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
         double log = double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);

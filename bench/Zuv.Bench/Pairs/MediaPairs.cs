@@ -6,6 +6,7 @@ using Zuv.Engine.Media.Models;
 using Zuv.Engine.Media.Video;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
+using Zuv.Testing;
 using RL = Raylib_cs.Raylib;
 using EngineMesh = Zuv.Engine.Graphics.Mesh;
 using EngineCamera = Zuv.Engine.Graphics.Camera;
@@ -253,12 +254,8 @@ static class Tool
 {
     public static void Run(string program, params string[] arguments)
     {
-        var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in arguments) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var error = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} failed: {error.Result}");
+        // Making a fixture (a 10 s 1080p clip at most) takes seconds; ten minutes is for a machine busy with other
+        // builds. A shell's pipeline goes with it when it is killed.
+        Children.RunOk(program, arguments, TimeSpan.FromMinutes(10), new ChildProcessOptions { KillTree = true });
     }
 }

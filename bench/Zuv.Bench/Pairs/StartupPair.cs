@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Zuv.Engine.Hosting;
 using Zuv.Engine.Raylib;
+using Zuv.Testing;
 
 namespace Zuv.Bench.Pairs;
 
@@ -37,13 +39,13 @@ public sealed class StartupPair : IPair, IDisposable
     public Figure RunProject()
     {
         Publish();
-        return new Figure(ChildProcess.MsToLine(_project!, ["--Zuv:Frames=1", $"--Zuv:DataFolder={_dataFolder}", "--Zuv:WindowWidth=540", "--Zuv:WindowHeight=960"], ProjectMarker), "ms");
+        return new Figure(StartTiming.MsToLine(_project!, ["--Zuv:Frames=1", $"--Zuv:DataFolder={_dataFolder}", "--Zuv:WindowWidth=540", "--Zuv:WindowHeight=960"], ProjectMarker), "ms");
     }
 
     public Figure RunBaseline()
     {
         Publish();
-        return new Figure(ChildProcess.MsToLine(_baseline!, ["540", "960"], BaselineMarker), "ms");
+        return new Figure(StartTiming.MsToLine(_baseline!, ["540", "960"], BaselineMarker), "ms");
     }
 
     /// <summary>The program's data folder of these runs goes with them.</summary>
@@ -69,16 +71,12 @@ public static class Repo
     /// <summary>Publishes a program as its release build is published (see the README) and returns its launcher.</summary>
     public static string Publish(string project, string outDir, string name)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", outDir, "-nologo" })
-            psi.ArgumentList.Add(a);
         Console.WriteLine($"  publishing {name} (ReadyToRun) ...");
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-            throw new InvalidOperationException($"dotnet publish {name} failed ({p.ExitCode}): {Tail(output.Result + errors.Result)}");
+        // A first publish restores and builds; ten minutes is for a machine busy with other builds.
+        var run = Children.Run("dotnet", ["publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", outDir, "-nologo"],
+            TimeSpan.FromMinutes(10));
+        if (run.ExitCode != 0)
+            throw new InvalidOperationException($"dotnet publish {name} failed ({run.ExitCode}): {Tail(run.Output + run.ErrorText)}");
         return Path.Combine(outDir, name);
     }
 
@@ -90,39 +88,37 @@ public static class BenchDisplay
     public const string NoDisplay = "no X display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\"";
 }
 
-public static class ChildProcess
+public static class StartTiming
 {
     /// <summary>Milliseconds from starting the program to the first output line that contains the marker.
     /// The process is then left to end by itself (killed after a while), outside the timing.</summary>
     public static double MsToLine(string exe, string[] args, string marker, int timeoutMs = 60_000)
     {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        Audio.UseNullDeviceWhenNoCard(psi);
         var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var tail = new Queue<string>();
         var sw = new Stopwatch();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) =>
+        var options = new ChildProcessOptions
         {
-            if (e.Data is null) { seen.TrySetException(new InvalidOperationException($"{Path.GetFileName(exe)} ended without \"{marker}\": {string.Join(" | ", tail)}")); return; }
-            if (e.Data.Contains(marker, StringComparison.Ordinal)) seen.TrySetResult(sw.Elapsed.TotalMilliseconds);
-            lock (tail) { tail.Enqueue(e.Data); if (tail.Count > 5) tail.Dequeue(); }
+            Environment = Audio.NullDeviceWhenNoCard(),
+            OutputLine = line =>
+            {
+                if (line is null) { seen.TrySetException(new InvalidOperationException($"{Path.GetFileName(exe)} ended without \"{marker}\": {string.Join(" | ", tail)}")); return; }
+                if (line.Contains(marker, StringComparison.Ordinal)) seen.TrySetResult(sw.Elapsed.TotalMilliseconds);
+                lock (tail) { tail.Enqueue(line); if (tail.Count > 5) tail.Dequeue(); }
+            },
+            ErrorLine = line => { if (line is { } d) lock (tail) { tail.Enqueue(d); if (tail.Count > 5) tail.Dequeue(); } },
+            KillTree = true,
         };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is { } d) lock (tail) { tail.Enqueue(d); if (tail.Count > 5) tail.Dequeue(); } };
         sw.Start();
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        try
+        using var child = ChildProcess.Start(exe, args, options);
+        if (!seen.Task.Wait(timeoutMs))
         {
-            if (!seen.Task.Wait(timeoutMs)) throw new TimeoutException($"{Path.GetFileName(exe)} printed no \"{marker}\" in {timeoutMs / 1000} s.");
-            return seen.Task.Result;
+            child.Kill();
+            throw new TimeoutException($"{child.CommandLine} printed no \"{marker}\" in {timeoutMs / 1000} s; its error output ends: {child.ErrorText}");
         }
-        finally
-        {
-            if (!p.WaitForExit(20_000)) { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } p.WaitForExit(); }
-        }
+        var ms = seen.Task.Result;
+        child.WaitForExit(TimeSpan.FromSeconds(20));
+        return ms;
     }
 }
 
@@ -131,14 +127,14 @@ public static class Audio
     static string? _nullConfig;
 
     /// <summary>Without a sound card the audio device opens on a null ALSA device, as on CI.</summary>
-    public static void UseNullDeviceWhenNoCard(ProcessStartInfo psi)
+    public static IReadOnlyDictionary<string, string>? NullDeviceWhenNoCard()
     {
-        if (Directory.Exists("/dev/snd") || Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 }) return;
+        if (Directory.Exists("/dev/snd") || Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 }) return null;
         if (_nullConfig is null)
         {
             _nullConfig = Path.Combine(Path.GetTempPath(), "zuv-bench-alsa-null.conf");
             File.WriteAllText(_nullConfig, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         }
-        psi.Environment["ALSA_CONFIG_PATH"] = _nullConfig;
+        return new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = _nullConfig };
     }
 }

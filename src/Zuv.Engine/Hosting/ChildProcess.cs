@@ -11,6 +11,13 @@ public sealed record ChildProcessOptions
     public bool CaptureOutput { get; init; } = true;
     /// <summary>Environment variables to set for the child (LC_ALL=C for text that is parsed).</summary>
     public IReadOnlyDictionary<string, string>? Environment { get; init; }
+    /// <summary>Environment variables of ours the child does not get.</summary>
+    public IReadOnlyCollection<string>? RemoveEnvironment { get; init; }
+    /// <summary>Gets each line of the child's standard output as it comes, on a reader thread; null once it has
+    /// ended. <see cref="ChildProcess.Output"/> is then not for the caller.</summary>
+    public Action<string?>? OutputLine { get; init; }
+    /// <summary>A kill takes what the child started too (a shell's programs, a program's own children).</summary>
+    public bool KillTree { get; init; }
     /// <summary>Keep the child's standard input open for the caller (<see cref="ChildProcess.Input"/>), for a child
     /// that takes commands; closing it tells such a child to end.</summary>
     public bool KeepInput { get; init; }
@@ -40,16 +47,25 @@ public sealed class ChildProcess : IDisposable
     readonly StringBuilder _error = new();
     readonly Action<string?>? _errorLine;
     readonly ManualResetEventSlim _errorEnded = new(false);
+    readonly bool _killTree;
     int _disposed;
 
-    ChildProcess(Process process, Action<string?>? errorLine)
+    ChildProcess(Process process, Action<string?>? errorLine, bool killTree)
     {
         Process = process;
         _errorLine = errorLine;
+        _killTree = killTree;
     }
 
     public Process Process { get; }
     public string Program => Process.StartInfo.FileName;
+
+    /// <summary>The program and its arguments as one line, for a message (not for a shell).</summary>
+    public string CommandLine => Describe(Program, Process.StartInfo.ArgumentList);
+
+    /// <summary>A program and its arguments as one line, arguments with spaces or quotes in quotes.</summary>
+    public static string Describe(string program, IEnumerable<string> arguments) =>
+        string.Join(' ', arguments.Select(a => a.Length == 0 || a.Any(c => char.IsWhiteSpace(c) || c is '"' or '\'') ? "\"" + a.Replace("\"", "\\\"") + "\"" : a).Prepend(program));
 
     /// <summary>The child's standard input (when kept open).</summary>
     public Stream Input => Process.StandardInput.BaseStream;
@@ -85,9 +101,15 @@ public sealed class ChildProcess : IDisposable
         foreach (var a in arguments) info.ArgumentList.Add(a);
         if (options.Environment is { } env)
             foreach (var (name, value) in env) info.Environment[name] = value;
+        foreach (var name in options.RemoveEnvironment ?? []) info.Environment.Remove(name);
         var process = new Process { StartInfo = info };
-        var child = new ChildProcess(process, options.ErrorLine);
+        var child = new ChildProcess(process, options.ErrorLine, options.KillTree);
         process.ErrorDataReceived += (_, e) => child.AddError(e.Data);
+        if (options.OutputLine is { } outputLine)
+        {
+            if (!options.CaptureOutput) throw new ArgumentException("output lines need the output captured", nameof(options));
+            process.OutputDataReceived += (_, e) => outputLine(e.Data);
+        }
         HookExit();
         lock (Gate)
         {
@@ -97,6 +119,7 @@ public sealed class ChildProcess : IDisposable
         if (!options.KeepInput)
             try { process.StandardInput.Close(); } catch (IOException) { /* it is gone already */ }
         process.BeginErrorReadLine();
+        if (options.OutputLine is not null) process.BeginOutputReadLine();
         return child;
     }
 
@@ -106,7 +129,7 @@ public sealed class ChildProcess : IDisposable
     public static ChildResult Run(string program, IEnumerable<string> arguments, TimeSpan limit, ChildProcessOptions? options = null)
     {
         long deadline = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
-        using var child = Start(program, arguments, (options ?? new ChildProcessOptions()) with { CaptureOutput = true, KeepInput = false });
+        using var child = Start(program, arguments, (options ?? new ChildProcessOptions()) with { CaptureOutput = true, KeepInput = false, OutputLine = null });
         var output = new StreamReader(child.Output, Encoding.UTF8).ReadToEndAsync();
         // The pipe closes when the child is released: a read still waiting then ends in an error nobody needs.
         _ = output.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
@@ -168,10 +191,10 @@ public sealed class ChildProcess : IDisposable
 
     public int? WaitForExit(int milliseconds) => WaitForExit(TimeSpan.FromMilliseconds(milliseconds));
 
-    /// <summary>Kills the child if it still runs (not what it started: an opener's browser is the user's).</summary>
+    /// <summary>Kills the child if it still runs; what it started only when asked to (an opener's browser is the user's).</summary>
     public void Kill()
     {
-        try { if (!Process.HasExited) Process.Kill(); }
+        try { if (!Process.HasExited) Process.Kill(_killTree); }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException) { }
     }
 

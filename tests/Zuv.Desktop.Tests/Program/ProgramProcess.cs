@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Zuv.Engine.Hosting;
 
 namespace Zuv.Desktop.Tests.Program;
 
@@ -14,36 +14,37 @@ public static class ProgramProcess
         static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
     }
 
-    /// <summary>A start of the program with no settings from the environment and the given changes (null removes a variable).</summary>
-    public static ProcessStartInfo Info(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>A start with no settings from the environment and the given changes (null removes a variable);
+    /// a kill takes what the program started too.</summary>
+    public static ChildProcessOptions Options(IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var info = new ProcessStartInfo(Path)
+        var changes = environment ?? new Dictionary<string, string?>();
+        var settings = System.Environment.GetEnvironmentVariables().Keys.Cast<string>()
+            .Where(k => k.StartsWith("ZUV__", StringComparison.OrdinalIgnoreCase) && !changes.ContainsKey(k));
+        return new ChildProcessOptions
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
+            Environment = changes.Where(c => c.Value is not null).ToDictionary(c => c.Key, c => c.Value!),
+            RemoveEnvironment = [.. settings, .. changes.Where(c => c.Value is null).Select(c => c.Key)],
+            KillTree = true,
         };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("ZUV__", StringComparison.OrdinalIgnoreCase)).ToArray())
-            info.Environment.Remove(key);
-        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
-            if (value is null) info.Environment.Remove(key); else info.Environment[key] = value;
-        return info;
     }
 
     /// <summary>Runs to the end; a program that has not ended after a generous minute is killed and the test fails.</summary>
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
+        Run(Path, args, TimeSpan.FromMinutes(1), Options(environment));
+
+    /// <summary>Runs <paramref name="program"/> to the end with all of its error output kept; one that has not
+    /// ended within <paramref name="limit"/> is killed and the test fails naming it.</summary>
+    public static Result Run(string program, IEnumerable<string> args, TimeSpan limit, ChildProcessOptions options)
     {
-        using var process = Process.Start(Info(args, environment))!;
-        process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
+        var arguments = args.ToArray();
+        var errors = new System.Text.StringBuilder();
+        var run = ChildProcess.Run(program, arguments, limit, options with
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not end within a minute: " + string.Join(' ', args));
-        }
-        return new Result(process.ExitCode, output.Result, errors.Result);
+            ErrorLine = l => { if (l is not null) lock (errors) errors.Append(l).Append('\n'); },
+        });
+        var code = run.ExitCode ?? throw new TimeoutException(
+            $"{ChildProcess.Describe(program, arguments)} did not end within {limit.TotalSeconds:0} s and was killed; its error output ends:\n{run.ErrorText}");
+        lock (errors) return new Result(code, run.Output, errors.ToString());
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zuv.Desktop.Tests.Window;
 using Zuv.Engine.Graphics;
 
@@ -56,21 +55,14 @@ public sealed class ReadmeExampleTests : IDisposable
         var script = string.Join('\n', Example().Select(l => l
             .Replace(RunPrefix, "\"" + ProgramProcess.Path + "\"", StringComparison.Ordinal)
             .Replace(ExampleFolder, folder, StringComparison.Ordinal)));
-        var info = ProgramProcess.Info(["-e", "-c", script]);
-        info.FileName = "bash";
-        info.Environment["HOME"] = home;
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
-        info.Environment["XDG_PICTURES_DIR"] = Path.Combine(home, "Pictures");
-        using var process = Process.Start(info)!;
-        process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(90_000))
+        var options = ProgramProcess.Options(new Dictionary<string, string?>
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the README's run did not end within 90 s:\n" + script);
-        }
-        Assert.True(process.ExitCode == 0, script + "\n" + output.Result + errors.Result);
+            ["HOME"] = home,
+            ["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share"),
+            ["XDG_PICTURES_DIR"] = Path.Combine(home, "Pictures"),
+        });
+        var run = ProgramProcess.Run("bash", ["-e", "-c", script], TimeSpan.FromSeconds(90), options);
+        Assert.True(run.ExitCode == 0, script + "\n" + run.Out + run.Err);
 
         var log = Directory.EnumerateFiles(_dir, "zuv.log", SearchOption.AllDirectories).Single();
         var text = File.ReadAllText(log);

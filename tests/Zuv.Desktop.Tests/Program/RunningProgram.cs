@@ -1,35 +1,35 @@
 using System.Diagnostics;
+using Zuv.Engine.Hosting;
 
 namespace Zuv.Desktop.Tests.Program;
 
 /// <summary>
 /// The program left running while a test acts on it: its output lines are collected and a marker
-/// line is watched for; disposing kills a program that has not ended by then.
+/// line is watched for; disposing kills a program that has not ended by then, with what it started.
 /// </summary>
 public sealed class RunningProgram : IDisposable
 {
     readonly List<string> _lines = new();
     readonly List<string> _errors = new();
     readonly ManualResetEventSlim _seen = new();
+    readonly ManualResetEventSlim _outputEnded = new();
+    readonly ChildProcess _child;
 
-    public Process Process { get; }
+    public Process Process => _child.Process;
 
     public RunningProgram(IEnumerable<string> args, string marker)
     {
         // The marker may be any line of the log: the terminal is asked for all of them.
-        Process = Process.Start(ProgramProcess.Info([.. args, "--TerminalLogLevel=Info"]))!;
-        Process.OutputDataReceived += (_, e) =>
+        _child = ChildProcess.Start(ProgramProcess.Path, [.. args, "--TerminalLogLevel=Info"], ProgramProcess.Options() with
         {
-            if (e.Data is null) return;
-            lock (_lines) _lines.Add(e.Data);
-            if (e.Data.Contains(marker, StringComparison.Ordinal)) _seen.Set();
-        };
-        Process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null) lock (_errors) _errors.Add(e.Data);
-        };
-        Process.BeginOutputReadLine();
-        Process.BeginErrorReadLine();
+            OutputLine = line =>
+            {
+                if (line is null) { _outputEnded.Set(); return; }
+                lock (_lines) _lines.Add(line);
+                if (line.Contains(marker, StringComparison.Ordinal)) _seen.Set();
+            },
+            ErrorLine = line => { if (line is not null) lock (_errors) _errors.Add(line); },
+        });
     }
 
     /// <summary>The lines of its error output so far (all of them once it has exited).</summary>
@@ -41,15 +41,12 @@ public sealed class RunningProgram : IDisposable
     /// <summary>The program ends within half a minute, exits 0 and its last line is the end line.</summary>
     public void AssertEndsWithTheEndLine(string neverEnded)
     {
-        Assert.True(Process.WaitForExit(30_000), neverEnded);
-        Process.WaitForExit();
-        Assert.Equal(0, Process.ExitCode);
+        var code = _child.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(code is not null, $"{neverEnded} ({_child.CommandLine}); its error output ends:\n{_child.ErrorText}");
+        Assert.True(_outputEnded.Wait(TimeSpan.FromSeconds(10)), "its output was kept open after it ended: " + _child.CommandLine);
+        Assert.Equal(0, code);
         lock (_lines) Assert.Equal("I [Program] end", _lines[^1]);
     }
 
-    public void Dispose()
-    {
-        if (!Process.HasExited) Process.Kill(entireProcessTree: true);
-        Process.Dispose();
-    }
+    public void Dispose() => _child.Dispose();
 }

@@ -7,6 +7,7 @@ using Zuv.Engine.Graphics;
 using Zuv.Engine.Logging;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
+using Zuv.Testing;
 using RL = Raylib_cs.Raylib;
 using AppController = global::App.Main.Controller;
 
@@ -211,16 +212,8 @@ public sealed class BrowserWindowTests : IDisposable
     {
         var file = Path.Combine(_dir, "grab.png");
         var pos = RL.GetWindowPosition();
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-nostdin", "-loglevel", "error", "-y", "-f", "x11grab", "-draw_mouse", "0", "-video_size", $"{width}x{height}",
-                     "-i", $"{Environment.GetEnvironmentVariable("DISPLAY")}+{(int)pos.X},{(int)pos.Y}", "-frames:v", "1", file })
-            start.ArgumentList.Add(a);
-        using (var p = Process.Start(start)!)
-        {
-            var err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, "ffmpeg could not read the X screen: " + err);
-        }
+        Children.RunOk("ffmpeg", ["-nostdin", "-loglevel", "error", "-y", "-f", "x11grab", "-draw_mouse", "0", "-video_size", $"{width}x{height}",
+            "-i", $"{Environment.GetEnvironmentVariable("DISPLAY")}+{(int)pos.X},{(int)pos.Y}", "-frames:v", "1", file], TimeSpan.FromSeconds(30));
         if (Environment.GetEnvironmentVariable("ZUV_SHOTS") is { Length: > 0 } keep) File.Copy(file, Path.Combine(keep, "browser-grab.png"), overwrite: true);
         return Texture.Decode(File.ReadAllBytes(file));
     }

@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Numerics;
 using Zuv.Desktop.Tests.Road;
 using Zuv.Engine.Raylib;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
+using Zuv.Testing;
 using AppController = global::App.Main.Controller;
 using RL = Raylib_cs.Raylib;
 
@@ -23,11 +23,7 @@ public sealed class QuickTapWindowTests : IDisposable
     /// <summary>Runs xdotool to its end while no frame runs, so everything it sent waits for one poll.</summary>
     static void Xdotool(params string[] args)
     {
-        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        Assert.True(p.WaitForExit(10_000), "xdotool did not end");
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+        Children.RunOk("xdotool", args, TimeSpan.FromSeconds(10));
     }
 
     /// <summary>The X screen's point of a UI object's middle.</summary>

@@ -1,4 +1,5 @@
 using Zuv.Engine.Hosting;
+using Zuv.Testing;
 
 namespace Zuv.Engine.Tests.Hosting;
 
@@ -84,9 +85,82 @@ public class ChildProcessTests
         Assert.NotNull(ChildProcess.FindOnPath("sh"));
     }
 
-    static bool WaitGone(int pid)
+    [Fact]
+    public void The_output_line_callback_sees_every_line_in_order_then_the_end()
     {
+        var lines = new List<string?>();
+        using var child = ChildProcess.Start("/bin/sh", ["-c", "echo first; echo 'second line'; printf last"],
+            new ChildProcessOptions { OutputLine = l => { lock (lines) lines.Add(l); } });
+        Assert.Equal(0, child.WaitForExit(TimeSpan.FromSeconds(10)));
         var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (DateTime.UtcNow < deadline) { lock (lines) if (lines.Count == 4) break; Thread.Sleep(10); }
+        lock (lines) Assert.Equal(["first", "second line", "last", null], lines);
+        Assert.Throws<ArgumentException>(() => ChildProcess.Start("/bin/true", [], new ChildProcessOptions { CaptureOutput = false, OutputLine = _ => { } }));
+    }
+
+    [Fact]
+    public void The_child_gets_variables_set_and_not_those_removed()
+    {
+        const string Ours = "ZUV_CHILD_TEST_REMOVED";
+        Environment.SetEnvironmentVariable(Ours, "ours");
+        try
+        {
+            var run = ChildProcess.Run("/bin/sh", ["-c", $"echo \"${{{Ours}-unset}} $ZUV_CHILD_TEST_SET\""], TimeSpan.FromSeconds(10),
+                new ChildProcessOptions { Environment = new Dictionary<string, string> { ["ZUV_CHILD_TEST_SET"] = "given" }, RemoveEnvironment = [Ours] });
+            Assert.Equal((0, "unset given\n"), (run.ExitCode, run.Output));
+            Assert.Equal("ours\n", ChildProcess.Run("/bin/sh", ["-c", $"echo ${Ours}"], TimeSpan.FromSeconds(10)).Output);
+        }
+        finally { Environment.SetEnvironmentVariable(Ours, null); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kill_takes_what_the_child_started_only_when_asked_to(bool killTree)
+    {
+        var pids = new List<string?>();
+        var child = ChildProcess.Start("/bin/sh", ["-c", "sleep 30 & echo $!; wait"],
+            new ChildProcessOptions { KillTree = killTree, OutputLine = l => { lock (pids) pids.Add(l); } });
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline) { lock (pids) if (pids.Count > 0) break; Thread.Sleep(10); }
+        int grandchild;
+        lock (pids) grandchild = int.Parse(pids[0]!, System.Globalization.CultureInfo.InvariantCulture);
+        int shell = child.Process.Id;
+        child.Dispose();
+        Assert.True(WaitGone(shell), "the shell still runs");
+        try { Assert.Equal(killTree, WaitGone(grandchild, killTree ? 5 : 0.5)); }
+        finally { if (!killTree) Posix.Kill(grandchild, 9); }
+    }
+
+    public static TheoryData<string, string, string> FailedRuns() => new()
+    {
+        // What runs on is killed at the bound and named with its arguments and what it said.
+        { "echo 'stuck on the disk' >&2; exec sleep 30", "did not end within 0.5 s", "stuck on the disk" },
+        { "echo 'no such input' >&2; exit 2", "exited 2", "no such input" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedRuns))]
+    public void A_run_that_fails_or_runs_on_throws_naming_the_child_its_arguments_and_its_error_tail(string script, string how, string said)
+    {
+        var start = DateTime.UtcNow;
+        var e = Assert.ThrowsAny<Exception>(() => Children.RunOk("/bin/sh", ["-c", script], TimeSpan.FromSeconds(0.5)));
+        Assert.True(DateTime.UtcNow - start < TimeSpan.FromSeconds(8), $"took {DateTime.UtcNow - start}");
+        Assert.Contains(ChildProcess.Describe("/bin/sh", ["-c", script]), e.Message);
+        Assert.Contains(how, e.Message);
+        Assert.Contains(said, e.Message);
+        Assert.Equal("ok\n", Children.RunOk("/bin/sh", ["-c", "echo ok"], TimeSpan.FromSeconds(10)));
+    }
+
+    static class Posix
+    {
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+        public static extern int Kill(int pid, int signal);
+    }
+
+    static bool WaitGone(int pid, double seconds = 5)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < deadline)
         {
             // A killed child of a killed shell may linger as a zombie until reaped: gone or dead counts.
