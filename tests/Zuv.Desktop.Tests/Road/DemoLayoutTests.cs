@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using App.Main;
+using Zuv.Engine.Graphics;
 using Zuv.Engine.Scene;
 using Zuv.Engine.Ui;
 using Zuv.Testing;
@@ -39,6 +41,28 @@ public sealed class DemoLayoutTests
         return false;
     }
 
+    /// <summary>The composed app past the caution notice, playing the target of that key with its timed overlays in.</summary>
+    static AppHarness Play(int key)
+    {
+        var app = AppHarness.Start(p => p.PermissionPolicy = Zuv.Engine.Device.PermissionPolicy.Granted);
+        try
+        {
+            app.StepUntil(() => app.Controller.UI.Caution.SceneObject.ActiveSelf, 900, "the caution notice never showed");
+            app.Tap("btn_CautionOK");
+            app.StepUntilState<AppController.ScanState>(900);
+            app.PointCameraAt(key);
+            app.StepUntilState<AppController.PlayState>(1800);
+            // Timed overlays (the poster's welcome banner after 2 s) have come in and faded in.
+            app.Step(240);
+            return app;
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+    }
+
     [Theory]
     [InlineData(1, "poster", false)]
     [InlineData(2, "card", false)]
@@ -48,14 +72,7 @@ public sealed class DemoLayoutTests
     // The card keeps its content on the picture when it is lost (extended tracking): it has no full-screen view.
     public void Screen_overlays_keep_clear_of_the_bars_and_tappable_overlays_and_each_tappable_overlay_takes_the_tap_on_its_centre(int key, string target, bool fullScreen)
     {
-        using var app = AppHarness.Start(p => p.PermissionPolicy = Zuv.Engine.Device.PermissionPolicy.Granted);
-        app.StepUntil(() => app.Controller.UI.Caution.SceneObject.ActiveSelf, 900, "the caution notice never showed");
-        app.Tap("btn_CautionOK");
-        app.StepUntilState<AppController.ScanState>(900);
-        app.PointCameraAt(key);
-        app.StepUntilState<AppController.PlayState>(1800);
-        // Timed overlays (the poster's welcome banner after 2 s) have come in and faded in.
-        app.Step(240);
+        using var app = Play(key);
         if (fullScreen)
         {
             // Looked away: the content flies to the full screen.
@@ -94,5 +111,58 @@ public sealed class DemoLayoutTests
         // Each target shows something of each kind it has: the poster and the ticket a screen overlay, all of them a tappable one.
         Assert.True(taps > 0, $"no tappable overlay of the {target} is on the screen");
         Assert.Equal(target != "card", screens > 0);
+    }
+
+    /// <summary>What a target's picture prints that its content must leave in sight: rectangles in the picture's
+    /// own pixels (x from the left, y from the top): the card's title plate and the ink of the ticket's lines.</summary>
+    public static TheoryData<int, string, string, float, float, float, float> PrintedText => new()
+    {
+        { 2, "card", "ZUV CARD", 330, 110, 280, 60 },
+        { 3, "ticket", "ZUV TICKET", 106, 28, 228, 28 },
+        { 3, "ticket", "LIVE 2026", 144, 300, 153, 21 },
+        { 3, "ticket", "ROW 7", 480, 60, 81, 21 },
+        { 3, "ticket", "SEAT 21", 462, 110, 117, 21 },
+        { 3, "ticket", "ADMIT", 476, 250, 87, 21 },
+        { 3, "ticket", "ONE", 494, 290, 51, 21 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PrintedText))]
+    public void Content_on_the_picture_leaves_its_printed_text_in_sight(int key, string target, string text, float x, float y, float width, float height)
+    {
+        using var app = Play(key);
+        var overlays = Overlays(target);
+        var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(AppHarness.DefaultDemoFolder, "meta", target + ".json")))!;
+        float pictureWidth = float.Parse((string)doc["canvas"]!["pxWidth"]!), pictureHeight = float.Parse((string)doc["canvas"]!["pxHeight"]!);
+
+        // The picture's pixels on the screen, from an image overlay's place in the document (centred, y down) and on the screen (y up).
+        var reference = overlays.First(o => (OverlayType)int.Parse((string)o!["overlayType"]!) == OverlayType.Image)!;
+        var refRect = UiSystem.ScreenRectOf(app.FindActive((string)reference["overlayId"]!)!.RectTransform!)!.Value;
+        float Px(string name) => float.Parse((string)reference[name]!);
+        float left = Px("pxCenterX") - Px("pxWidth") / 2 + pictureWidth / 2, top = Px("pxCenterY") - Px("pxHeight") / 2 + pictureHeight / 2;
+        float sx = refRect.Width / Px("pxWidth"), sy = refRect.Height / Px("pxHeight");
+        var printed = new RectF(refRect.X + (x - left) * sx, refRect.YMax - (y + height - top) * sy, width * sx, height * sy);
+
+        foreach (var overlay in overlays)
+        {
+            var id = (string)overlay!["overlayId"]!;
+            if (ScreenFixed(overlay) || app.FindActive(id) is not { } obj) continue;
+            var rect = obj.RectTransform is { } rt ? UiSystem.ScreenRectOf(rt) : ModelRectOf(obj);
+            if (rect is { } r)
+                Assert.False(Overlap(r, printed), $"{target} overlay {id} ({overlay["fileName"]}) at {r} covers the printed \"{text}\" at {printed}");
+        }
+    }
+
+    /// <summary>The screen box of a model's meshes as the main camera draws them (null when it has none).</summary>
+    static RectF? ModelRectOf(SceneObject model)
+    {
+        var camera = Camera.Main!;
+        var points = model.GetComponentsInChildren<MeshView>()
+            .Where(v => v.Enabled && v.Mesh is not null && v.SceneObject.ActiveInHierarchy)
+            .SelectMany(v => v.Mesh!.Vertices.Select(p => camera.WorldToScreenPoint(Vector3.Transform(p, v.Transform.LocalToWorld))))
+            .ToList();
+        if (points.Count == 0) return null;
+        float minX = points.Min(p => p.X), maxX = points.Max(p => p.X), minY = points.Min(p => p.Y), maxY = points.Max(p => p.Y);
+        return new RectF(minX, minY, maxX - minX, maxY - minY);
     }
 }
