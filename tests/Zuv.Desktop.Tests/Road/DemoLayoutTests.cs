@@ -141,26 +141,42 @@ public sealed class DemoLayoutTests
         float Px(string name) => float.Parse((string)reference[name]!);
         float left = Px("pxCenterX") - Px("pxWidth") / 2 + pictureWidth / 2, top = Px("pxCenterY") - Px("pxHeight") / 2 + pictureHeight / 2;
         float sx = refRect.Width / Px("pxWidth"), sy = refRect.Height / Px("pxHeight");
-        var printed = new RectF(refRect.X + (x - left) * sx, refRect.YMax - (y + height - top) * sy, width * sx, height * sy);
+        RectF OnScreen(float px, float py, float w, float h) => new(refRect.X + (px - left) * sx, refRect.YMax - (py + h - top) * sy, w * sx, h * sy);
+        var printed = OnScreen(x, y, width, height);
+        var picture = OnScreen(0, 0, pictureWidth, pictureHeight);
 
         foreach (var overlay in overlays)
         {
             var id = (string)overlay!["overlayId"]!;
-            if (ScreenFixed(overlay) || app.FindActive(id) is not { } obj) continue;
+            if (ScreenFixed(overlay) || (OverlayType)int.Parse((string)overlay["overlayType"]!) == OverlayType.Audio || app.FindActive(id) is not { } obj) continue;
             var rect = obj.RectTransform is { } rt ? UiSystem.ScreenRectOf(rt) : ModelRectOf(obj);
+            if (obj.RectTransform is null)
+            {
+                // A model stands out of the picture towards the camera: wholly behind it, the picture hides it.
+                float pictureDepth = Camera.Main!.WorldToScreenPoint(app.CameraWorld.PictureOf(target)!.Position).Z;
+                Assert.True(ModelDepths(obj).Min() < pictureDepth, $"{target} overlay {id} ({overlay["fileName"]}) lies from {ModelDepths(obj).Min()} deep, behind the picture at {pictureDepth}");
+                // Images and videos are drawn over models whatever their depth.
+                foreach (var flat in overlays.Where(o => !ScreenFixed(o!) && (OverlayType)int.Parse((string)o!["overlayType"]!) is OverlayType.Image or OverlayType.Video or OverlayType.VideoAlpha))
+                    if (app.FindActive((string)flat!["overlayId"]!)?.RectTransform is { } flatRect && UiSystem.ScreenRectOf(flatRect) is { } f && rect is { } m)
+                        Assert.False(Overlap(f, m), $"{target} overlay {flat["overlayId"]} ({flat["fileName"]}) at {f} is drawn over model {id} at {m}");
+            }
+            Assert.True(rect is { } c && picture.Contains(c.Center), $"{target} overlay {id} ({overlay["fileName"]}) at {rect} is not on the picture at {picture}");
             if (rect is { } r)
                 Assert.False(Overlap(r, printed), $"{target} overlay {id} ({overlay["fileName"]}) at {r} covers the printed \"{text}\" at {printed}");
         }
     }
 
+    static IEnumerable<Vector3> ModelPoints(SceneObject model)
+        => model.GetComponentsInChildren<MeshView>()
+            .Where(v => v.Enabled && v.Mesh is not null && v.SceneObject.ActiveInHierarchy)
+            .SelectMany(v => v.Mesh!.Vertices.Select(p => Camera.Main!.WorldToScreenPoint(Vector3.Transform(p, v.Transform.LocalToWorld))));
+
+    static IEnumerable<float> ModelDepths(SceneObject model) => ModelPoints(model).Select(p => p.Z);
+
     /// <summary>The screen box of a model's meshes as the main camera draws them (null when it has none).</summary>
     static RectF? ModelRectOf(SceneObject model)
     {
-        var camera = Camera.Main!;
-        var points = model.GetComponentsInChildren<MeshView>()
-            .Where(v => v.Enabled && v.Mesh is not null && v.SceneObject.ActiveInHierarchy)
-            .SelectMany(v => v.Mesh!.Vertices.Select(p => camera.WorldToScreenPoint(Vector3.Transform(p, v.Transform.LocalToWorld))))
-            .ToList();
+        var points = ModelPoints(model).ToList();
         if (points.Count == 0) return null;
         float minX = points.Min(p => p.X), maxX = points.Max(p => p.X), minY = points.Min(p => p.Y), maxY = points.Max(p => p.Y);
         return new RectF(minX, minY, maxX - minX, maxY - minY);

@@ -127,7 +127,7 @@ public static class DemoContent
     {
         yield return Overlay(1, OverlayType.Image, "photo.png", new()
         {
-            ["pxWidth"] = "200", ["pxHeight"] = "200", ["pxCenterX"] = "-190", ["pxCenterY"] = "0",
+            ["pxWidth"] = "120", ["pxHeight"] = "120", ["pxCenterX"] = "-236", ["pxCenterY"] = "-116",
             ["layer"] = "1", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.4",
         },
             Event(JexEventType.OnTapped, JexActionType.StartOverlay, new() { ["targetOverlayId"] = "2" }));
@@ -146,8 +146,9 @@ public static class DemoContent
         yield return Overlay(4, OverlayType.Model3d, "robot.glb", new()
         {
             ["initiallyHidden"] = "false",
-            // Turned 30° about its own up: a side shows beside the front, so the model reads as solid.
-            ["trackingOffset"] = "0,0,0", ["trackingRotation"] = "90,30,180", ["trackingScale"] = "2",
+            // Turned 30° about its own up: a side shows beside the front, so the model reads as solid. It stands
+            // on the medal, below the photo and left of the title plate, which stays in sight.
+            ["trackingOffset"] = "-0.23,-0.22,0", ["trackingRotation"] = "90,30,180", ["trackingScale"] = "1.4",
             ["fullscreenOffset"] = "0,-1,0", ["fullscreenRotation"] = "0,0,0", ["fullscreenScale"] = "1.5",
         },
             Event(JexEventType.HasStarted, JexActionType.Play3DAnimation, new() { ["actionAnimationName"] = "Wave", ["targetOverlayId"] = "4" }),
@@ -180,10 +181,10 @@ public static class DemoContent
     static IEnumerable<JsonObject> TicketOverlays(string folder, bool lobby)
     {
         if (File.Exists(Path.Combine(folder, "content/ticket/sprite.mp4")))
-            // The file holds colour and mask side by side; the overlay shows one half, a square.
+            // The file holds colour and mask side by side; the overlay shows one half, a square, clear of the "LIVE" line under it.
             yield return Overlay(1, OverlayType.VideoAlpha, "sprite.mp4", new()
             {
-                ["pxWidth"] = "220", ["pxHeight"] = "220", ["pxCenterX"] = "-150", ["pxCenterY"] = "10",
+                ["pxWidth"] = "220", ["pxHeight"] = "220", ["pxCenterX"] = "-150", ["pxCenterY"] = "4",
                 ["layer"] = "1", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.4", ["isLoop"] = "true",
             },
                 lobby ? Event(JexEventType.OnTapped, JexActionType.FullScreenWithCameraActive, new() { ["gaActionName"] = "Sprite Full Screen" })
@@ -191,10 +192,11 @@ public static class DemoContent
                 Event(JexEventType.PassedTime, JexActionType.TakeOffFullScreen, new() { ["timeSeconds"] = "8" }));
         if (lobby)
         {
-            yield return Label(2, "photo.png", 75, -60, Event(JexEventType.OnTapped, JexActionType.TakePhoto, new() { ["gaActionName"] = "Ticket Photo" }));
-            yield return Label(3, "selfie.png", 220, -60, Event(JexEventType.OnTapped, JexActionType.InCamera, new() { ["gaActionName"] = "Front Camera" }));
-            yield return Label(4, "back.png", 75, 60, Event(JexEventType.OnTapped, JexActionType.OutCamera, new() { ["gaActionName"] = "Rear Camera" }));
-            yield return Label(5, "switch.png", 220, 60, Event(JexEventType.OnTapped, JexActionType.SwitchCamera, new() { ["gaActionName"] = "Switch Camera" }));
+            // One column between the note and the stub: the stub's printed row, seat and admit lines stay in sight.
+            yield return Label(2, "photo.png", 75, -90, Event(JexEventType.OnTapped, JexActionType.TakePhoto, new() { ["gaActionName"] = "Ticket Photo" }));
+            yield return Label(3, "selfie.png", 75, -30, Event(JexEventType.OnTapped, JexActionType.InCamera, new() { ["gaActionName"] = "Front Camera" }));
+            yield return Label(4, "back.png", 75, 30, Event(JexEventType.OnTapped, JexActionType.OutCamera, new() { ["gaActionName"] = "Rear Camera" }));
+            yield return Label(5, "switch.png", 75, 90, Event(JexEventType.OnTapped, JexActionType.SwitchCamera, new() { ["gaActionName"] = "Switch Camera" }));
             yield return Overlay(6, OverlayType.ScreenImage, "lobby.png", new()
             {
                 ["layer"] = "3", ["initiallyHidden"] = "false", ["fadeDuration"] = "0.3",
