@@ -121,13 +121,13 @@ public sealed class WindowRoadTests : IDisposable
         road.Until(() => road.Controller.CurrentState is AppController.PlayState, "the card's content never played");
         road.Host.RunFrames(120);
         var card = road.Shot(Path.Combine(_dir, "card.png"));
-        // The holiday snapshot's sky on the card's left, the test pattern's bars of the video on its right.
-        Assert.True(AnyNear(card, 80, 420, 200, 460, new Color(0.6f, 0.8f, 0.97f), 0.1f), "no sky of the card's picture");
+        // The holiday snapshot's sky at the card's top left, the test pattern's bars of the video on its right.
+        Assert.True(AnyNear(card, 75, 352, 140, 390, new Color(0.6f, 0.8f, 0.97f), 0.1f), "no sky of the card's picture");
         Assert.True(AnyNear(card, 250, 460, 470, 580, new Color(1f, 1f, 0f), 0.12f), "no yellow bar of the card's video");
         Assert.True(AnyNear(card, 250, 460, 470, 580, new Color(0f, 0f, 1f), 0.15f), "no blue bar of the card's video");
-        // The robot in its own colours: its orange front lit about as it is, its side turned from the light darker, not washed out.
-        Assert.True(AnyNear(card, 200, 380, 300, 470, new Color(0.9f, 0.52f, 0.14f), 0.08f), "no orange front of the card's robot");
-        Assert.True(AnyNear(card, 290, 380, 330, 470, new Color(0.43f, 0.25f, 0.07f), 0.1f), "no shaded side of the card's robot");
+        // The robot on the medal in its own colours: its orange front lit about as it is, its side turned from the light darker, not washed out.
+        Assert.True(AnyNear(card, 110, 470, 190, 560, new Color(0.9f, 0.52f, 0.14f), 0.08f), "no orange front of the card's robot");
+        Assert.True(AnyNear(card, 170, 470, 215, 560, new Color(0.43f, 0.25f, 0.07f), 0.1f), "no shaded side of the card's robot");
 
         XPointer.Click(road.Host, road.Active("btn_Close"));
         road.Until(() => road.Controller.CurrentState is AppController.ScanState, "closing the card never went back to scanning");
@@ -142,6 +142,6 @@ public sealed class WindowRoadTests : IDisposable
         Near(ticket, 98, 424, new Color(0.48f, 0.14f, 0.45f), 0.08f, "the ticket beside the disc");
         Near(ticket, 228, 556, new Color(0.48f, 0.14f, 0.45f), 0.08f, "the ticket beside the disc");
         // The lobby group's buttons, since the demo reports the lobby's network.
-        Assert.True(AnyNear(ticket, 280, 420, 370, 455, Ribbon, 0.1f), "no red PHOTO button of the lobby group");
+        Assert.True(AnyNear(ticket, 270, 385, 350, 412, Ribbon, 0.1f), "no red PHOTO button of the lobby group");
     }
 }
