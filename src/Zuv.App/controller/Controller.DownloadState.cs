@@ -114,14 +114,21 @@ public partial class Controller
             zuvMeta.vuforiaInfo.targetSizeUnit = owner.ImageTarget != null ? owner.ImageTarget.SizeUnit : default;
             EventLog.SendEvent(zuvMeta.gaTargetName, "Target Found", zuvMeta.vuforiaInfo.targetId, null);
 
-            // 5. Version window.
+            // 5. Version window. A window that cannot be read cannot be used: no record.
             var appVersion = Platform.AppVersion;
-            if (!string.IsNullOrEmpty(zuvMeta.minAvailableVersion) && Util.CompareVersion(appVersion, zuvMeta.minAvailableVersion) == -1)
+            int? older = string.IsNullOrEmpty(zuvMeta.minAvailableVersion) ? 0 : Compare(appVersion, zuvMeta.minAvailableVersion, "minAvailableVersion");
+            int? newer = string.IsNullOrEmpty(zuvMeta.maxAvailableVersion) ? 0 : Compare(zuvMeta.maxAvailableVersion, appVersion, "maxAvailableVersion");
+            if (older is null || newer is null)
+            {
+                Error("M102");
+                return;
+            }
+            if (older == -1)
             {
                 Error("M111");
                 return;
             }
-            if (!string.IsNullOrEmpty(zuvMeta.maxAvailableVersion) && Util.CompareVersion(zuvMeta.maxAvailableVersion, appVersion) == -1)
+            if (newer == -1)
             {
                 Error("M112");
                 return;
@@ -173,7 +180,9 @@ public partial class Controller
             // 10.
             if (SaveDirOf(zuvMeta) is null)
             {
+                // Refused for safety (the id would make a path); such a document cannot be used: no record.
                 Log.Warning("[DownloadState] the target's cache folder cannot be named: nothing is downloaded or built");
+                Error("M102");
                 return;
             }
             try
@@ -202,6 +211,19 @@ public partial class Controller
             }
             await Frames.Next();
             if (owner.CurrentState == this) owner.ChangeState<PlayState>(null);
+        }
+
+        /// <summary>The version comparison of a bound of the document's window, or null (with a warning)
+        /// when a version is not dotted integers.</summary>
+        static int? Compare(string versionA, string versionB, string bound)
+        {
+            try { return Util.CompareVersion(versionA, versionB); }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                Log.Warning("[DownloadState] the document's " + bound + " or the app version cannot be read as a version (\""
+                    + Printable(versionA) + "\" against \"" + Printable(versionB) + "\"): it is not playable content");
+                return null;
+            }
         }
 
         /// <summary>The first required part of the document that is missing, or null.</summary>

@@ -175,15 +175,16 @@ public sealed class ChildProcess : IDisposable
 
     /// <summary>Waits for the exit at most <paramref name="limit"/> of wall time; the exit code, or null when
     /// it had to be killed. The error output is complete afterwards, unless a process the child left behind
-    /// holds its pipe open past a second more.</summary>
+    /// holds its pipe open past three seconds more.</summary>
     public int? WaitForExit(TimeSpan limit)
     {
         try
         {
             if (!Process.WaitForExit(limit)) { Kill(); return null; }
             // The error text is complete once its pipe ends; something the child left behind may keep
-            // it open, so that wait is bounded too (the unbounded WaitForExit() would wait for it).
-            _errorEnded.Wait(TimeSpan.FromSeconds(1));
+            // it open, so that wait is bounded too (the unbounded WaitForExit() would wait for it). A loaded
+            // machine can deliver the pipe's end well after the exit, so the bound is not tight.
+            _errorEnded.Wait(TimeSpan.FromSeconds(3));
             return Process.ExitCode;
         }
         catch (InvalidOperationException) { return null; }

@@ -63,57 +63,35 @@ public sealed class WebRequest : IDisposable
     public static TimeSpan IdleTimeout
     {
         get => Device.DevicePlatform.Current.HttpIdleTimeout;
-        set
-        {
-            if (value <= TimeSpan.Zero || value == Timeout.InfiniteTimeSpan)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP idle time-out must be a positive time.");
-            Device.DevicePlatform.Current.HttpIdleTimeout = value > MaxIdleTimeout ? MaxIdleTimeout : value;
-        }
+        set => Device.DevicePlatform.Current.HttpIdleTimeout = CheckedTime(value, "idle time-out");
     }
 
     /// <summary>Sets the idle time-out from seconds, as settings give it: refused with a clear
     /// message unless a positive finite number, clamped to <see cref="MaxIdleTimeout"/>.</summary>
-    public static void SetIdleTimeoutSeconds(double seconds)
-    {
-        if (IdleTimeoutProblem(seconds) is { } problem) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, problem);
-        IdleTimeout = seconds >= MaxIdleTimeout.TotalSeconds ? MaxIdleTimeout : TimeSpan.FromSeconds(Math.Max(seconds, 0.001));
-    }
+    public static void SetIdleTimeoutSeconds(double seconds) => IdleTimeout = FromSeconds(seconds, "idle time-out");
 
     /// <summary>Why a setting of the idle time-out in seconds is refused, or null when it is taken.</summary>
-    public static string? IdleTimeoutProblem(double seconds) => double.IsFinite(seconds) && seconds > 0 ? null
-        : "The HTTP idle time-out must be a positive finite number of seconds, not " + seconds.ToString(CultureInfo.InvariantCulture) + ".";
+    public static string? IdleTimeoutProblem(double seconds) => SecondsProblem(seconds, "idle time-out");
 
     /// <summary>The largest body taken, in bytes, counted after decompression (a setting of the world's platform).</summary>
     public static long MaxBodyBytes
     {
         get => Device.DevicePlatform.Current.HttpMaxBodyBytes;
-        set
-        {
-            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP body limit must be a positive number of bytes.");
-            Device.DevicePlatform.Current.HttpMaxBodyBytes = value;
-        }
+        set => Device.DevicePlatform.Current.HttpMaxBodyBytes = CheckedBytes(value, "body");
     }
 
     /// <summary>The largest document held in memory, in bytes after decompression (a setting of the world's platform).</summary>
     public static long MaxDocumentBytes
     {
         get => Device.DevicePlatform.Current.HttpMaxDocumentBytes;
-        set
-        {
-            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP document limit must be a positive number of bytes.");
-            Device.DevicePlatform.Current.HttpMaxDocumentBytes = value;
-        }
+        set => Device.DevicePlatform.Current.HttpMaxDocumentBytes = CheckedBytes(value, "document");
     }
 
     /// <summary>The largest picture held in memory, in bytes after decompression (a setting of the world's platform).</summary>
     public static long MaxPictureBytes
     {
         get => Device.DevicePlatform.Current.HttpMaxPictureBytes;
-        set
-        {
-            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP picture limit must be a positive number of bytes.");
-            Device.DevicePlatform.Current.HttpMaxPictureBytes = value;
-        }
+        set => Device.DevicePlatform.Current.HttpMaxPictureBytes = CheckedBytes(value, "picture");
     }
 
     /// <summary>How long a document or picture held in memory may take from sending to its last byte
@@ -121,25 +99,34 @@ public sealed class WebRequest : IDisposable
     public static TimeSpan DocumentDeadline
     {
         get => Device.DevicePlatform.Current.HttpDocumentDeadline;
-        set
-        {
-            if (value <= TimeSpan.Zero || value == Timeout.InfiniteTimeSpan)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The HTTP document deadline must be a positive time.");
-            Device.DevicePlatform.Current.HttpDocumentDeadline = value > MaxIdleTimeout ? MaxIdleTimeout : value;
-        }
+        set => Device.DevicePlatform.Current.HttpDocumentDeadline = CheckedTime(value, "document deadline");
     }
 
     /// <summary>Sets the document deadline from seconds, as settings give it: refused unless a positive
     /// finite number, clamped to <see cref="MaxIdleTimeout"/>.</summary>
-    public static void SetDocumentDeadlineSeconds(double seconds)
-    {
-        if (DocumentDeadlineProblem(seconds) is { } problem) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, problem);
-        DocumentDeadline = seconds >= MaxIdleTimeout.TotalSeconds ? MaxIdleTimeout : TimeSpan.FromSeconds(Math.Max(seconds, 0.001));
-    }
+    public static void SetDocumentDeadlineSeconds(double seconds) => DocumentDeadline = FromSeconds(seconds, "document deadline");
 
     /// <summary>Why a setting of the document deadline in seconds is refused, or null when it is taken.</summary>
-    public static string? DocumentDeadlineProblem(double seconds) => double.IsFinite(seconds) && seconds > 0 ? null
-        : "The HTTP document deadline must be a positive finite number of seconds, not " + seconds.ToString(CultureInfo.InvariantCulture) + ".";
+    public static string? DocumentDeadlineProblem(double seconds) => SecondsProblem(seconds, "document deadline");
+
+    static TimeSpan CheckedTime(TimeSpan value, string what)
+    {
+        if (value <= TimeSpan.Zero || value == Timeout.InfiniteTimeSpan)
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"The HTTP {what} must be a positive time.");
+        return value > MaxIdleTimeout ? MaxIdleTimeout : value;
+    }
+
+    static long CheckedBytes(long value, string what) => value > 0 ? value
+        : throw new ArgumentOutOfRangeException(nameof(value), value, $"The HTTP {what} limit must be a positive number of bytes.");
+
+    static string? SecondsProblem(double seconds, string what) => double.IsFinite(seconds) && seconds > 0 ? null
+        : $"The HTTP {what} must be a positive finite number of seconds, not " + seconds.ToString(CultureInfo.InvariantCulture) + ".";
+
+    static TimeSpan FromSeconds(double seconds, string what)
+    {
+        if (SecondsProblem(seconds, what) is { } problem) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, problem);
+        return seconds >= MaxIdleTimeout.TotalSeconds ? MaxIdleTimeout : TimeSpan.FromSeconds(Math.Max(seconds, 0.001));
+    }
 
     readonly Uri _uri;
     readonly List<(string name, string value)> _headers = new();

@@ -472,7 +472,7 @@ public class DownloadStateTests : IDisposable
     [InlineData("group", "..")]
     [InlineData("group", "../../victim")]
     [InlineData("group", "/tmp")]
-    public void A_hostile_target_or_group_id_writes_and_deletes_nothing(string which, string id)
+    public void A_hostile_target_or_group_id_writes_and_deletes_nothing_and_ends_in_M102(string which, string id)
     {
         Seed(_s.Root, ("other-target.png", "1"));
         var doc = which == "group" ? GroupDocument() : DownloadScene.Document(new JsonArray { _s.Hosted("a.png", "1") });
@@ -488,11 +488,17 @@ public class DownloadStateTests : IDisposable
         if (id == "300 characters") id = new string('t', 300);
         var state = _s.Enter(_s.Target(which == "target" ? id : "t1"));
         _s.Host.StepUntil(() => _s.Log.Warnings.Any(w => w.Contains("cache folder cannot be named")), 100_000, "the id was taken");
+        var dialog = _s.UntilDialog();
+        Assert.EndsWith("(Error code: M102)", dialog.Message);
         _s.Host.Step(30);
         Assert.Same(state, _s.Controller.CurrentState);
         Assert.Equal(0, _s.FileRequests);
         Assert.Empty(_s.OutsideTheCache());
         Assert.Equal("keep", File.ReadAllText(Path.Combine(_s.Victim, "keep.txt")));
+        Assert.Equal("old other-target.png", File.ReadAllText(Path.Combine(_s.Root, "other-target.png")));
+        Dialogs.Press(true);
+        Assert.IsType<AppController.ScanState>(_s.Controller.CurrentState);
+        Assert.Null(_s.Controller.ZuvContent.ZuvMetaData);
         Assert.Equal("old other-target.png", File.ReadAllText(Path.Combine(_s.Root, "other-target.png")));
     }
 

@@ -1,8 +1,10 @@
+using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 using App.Main;
 using Zuv.App.Tests.Controllers;
 using Zuv.App.Tests.Support;
+using Zuv.Engine.Ar;
 using Zuv.Engine.Device;
 using AppController = global::App.Main.Controller;
 
@@ -34,19 +36,29 @@ public class FailingContentTests : IDisposable
 
     void Serve(JsonObject doc) => Server.Text(MetaPath, 200, doc.ToJsonString());
 
-    /// <summary>A document whose active Wi-Fi group (any network matches) names no overlays of its own.</summary>
-    JsonObject GroupWithoutOverlays()
+    /// <summary>A document whose Wi-Fi group of the given id is active (any network matches), with
+    /// overlays of its own or none.</summary>
+    JsonObject WithGroup(string groupId, bool overlays)
     {
         var doc = Playable();
-        doc["caches"]!.AsArray().Add(new JsonObject { ["groupId"] = "g1", ["caches"] = new JsonArray() });
+        doc["caches"]!.AsArray().Add(new JsonObject { ["groupId"] = groupId, ["caches"] = new JsonArray() });
         var canvas = doc["canvas"]!.AsObject();
         canvas["wifiConditions"] = new JsonArray
         {
-            new JsonObject { ["groupId"] = "g1", ["or"] = new JsonObject { ["essid"] = new JsonArray("*"), ["bssid"] = new JsonArray("*") } },
+            new JsonObject { ["groupId"] = groupId, ["or"] = new JsonObject { ["essid"] = new JsonArray("*"), ["bssid"] = new JsonArray("*") } },
         };
-        canvas["group"] = new JsonArray { new JsonObject { ["groupId"] = "g1" } };
+        var group = new JsonObject { ["groupId"] = groupId };
+        if (overlays) group["overlays"] = new JsonArray();
+        canvas["group"] = new JsonArray { group };
         return doc;
     }
+
+    /// <summary>Puts the poster in the recognition service under another unique id (its name stays).</summary>
+    void RegisterPoster(string uniqueId) => RecognitionService.Of(_road.Host.World).Register(new RecognitionTarget
+    {
+        UniqueTargetId = uniqueId, Name = "poster", Size = new Vector2(1, 0.75f),
+        MetaData = "{\"remoteMeta\":\"" + Server.Url(MetaPath) + "\"}",
+    });
 
     static string Nested(int depth) => "{\"canvas\":" + new string('[', depth) + new string(']', depth) + "}";
 
@@ -86,6 +98,8 @@ public class FailingContentTests : IDisposable
     {
         "not JSON", "nested too deep", "no canvas", "no canvas overlays", "no vuforiaInfo", "group without overlays",
         "pxTargetWidth 0", "pxTargetWidth 1e400", "pxTargetWidth NaN",
+        "hostile target id ../x", "hostile target id a/b", "hostile group id ../x", "hostile group id a/b",
+        "minAvailableVersion 1.2b", "minAvailableVersion 99999999999", "maxAvailableVersion 1..2", "maxAvailableVersion v2",
         "cache root is a file", "target folder is a file",
         "folder gone before the file arrives", "folder gone while the file arrives",
     };
@@ -104,7 +118,21 @@ public class FailingContentTests : IDisposable
             case "no canvas": Serve(Without(Playable(), d => d.Remove("canvas"))); break;
             case "no canvas overlays": Serve(Without(Playable(), d => d["canvas"]!.AsObject().Remove("overlays"))); break;
             case "no vuforiaInfo": Serve(Without(Playable(), d => d.Remove("vuforiaInfo"))); break;
-            case "group without overlays": Serve(GroupWithoutOverlays()); break;
+            case "group without overlays": Serve(WithGroup("g1", overlays: false)); break;
+            case "hostile target id ../x" or "hostile target id a/b":
+                Serve(Playable());
+                RegisterPoster(fault.Split(' ')[3]);
+                mend = () => RegisterPoster("uid-poster");
+                break;
+            case "hostile group id ../x" or "hostile group id a/b":
+                Serve(WithGroup(fault.Split(' ')[3], overlays: true));
+                break;
+            case "minAvailableVersion 1.2b" or "minAvailableVersion 99999999999" or "maxAvailableVersion 1..2" or "maxAvailableVersion v2":
+            {
+                var (bound, value) = (fault.Split(' ')[0], fault.Split(' ')[1]);
+                Serve(Without(Playable(), d => d[bound] = value));
+                break;
+            }
             case "pxTargetWidth 0" or "pxTargetWidth 1e400" or "pxTargetWidth NaN":
                 code = "M122";
                 Serve(Without(Playable(), d => d["pxTargetWidth"] = fault.Split(' ')[1]));

@@ -1,4 +1,5 @@
 using App.Main;
+using Zuv.App.Tests.Support;
 using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
 using Zuv.Engine.Localization;
@@ -19,35 +20,9 @@ public sealed class OpenFailureTests : IDisposable
 
     static string Text(string key) => Localizer.GetString("StringTable", key);
 
-    /// <summary>How the desktop's opener behaves in a row: hands the target over, refuses it, or is a program that does not exist.</summary>
-    void UseOpener(string opener, List<string> handed)
-    {
-        switch (opener)
-        {
-            case "works": _app.Platform.Opener = t => { handed.Add(t); return true; }; break;
-            case "fails": _app.Platform.Opener = t => { handed.Add(t); return false; }; break;
-            case "missing":
-                _app.Platform.Opener = null;
-                _app.Platform.OpenCommand = Path.Combine(_app.Folder, "no-such-opener");
-                break;
-            // Real openers through the desktop's own path: one that finds no browser, as xdg-open does on
-            // a desktop without one, and one that runs on (the browser it started in its place).
-            case "ends with an error": UseScript("echo \"no method available for opening $1\" >&2; exit 3"); break;
-            case "runs on": UseScript("sleep 6"); break;
-        }
-    }
+    void UseOpener(string opener, List<string> handed) => Openers.Use(_app.Platform, opener, _app.Folder, handed);
 
-    /// <summary>Made by an opener script when it starts.</summary>
-    string Started => Path.Combine(_app.Folder, "opener-started");
-
-    void UseScript(string body)
-    {
-        var script = Path.Combine(_app.Folder, "opener");
-        File.WriteAllText(script, $"#!/bin/sh\ntouch '{Started}'\n{body}\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        _app.Platform.Opener = null;
-        _app.Platform.OpenCommand = script;
-    }
+    string Started => Openers.Started(_app.Folder);
 
     [Theory]
     [InlineData("works", null)]

@@ -114,21 +114,28 @@ public class WebStorageTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 
+    /// <summary>Serves random bytes at the path, holding all but the first of them until <paramref name="release"/>.</summary>
+    byte[] HeldBody(string path, int length, int sentFirst, int seed, TaskCompletionSource release)
+    {
+        var body = new byte[length];
+        new Random(seed).NextBytes(body);
+        _server.Route(path, async s =>
+        {
+            await LoopbackServer.WriteRawHead(s, "HTTP/1.1 200 OK", "Content-Length: " + length);
+            await s.WriteAsync(body.AsMemory(0, sentFirst));
+            await s.FlushAsync();
+            await release.Task;
+            await s.WriteAsync(body.AsMemory(sentFirst));
+        });
+        return body;
+    }
+
     [Fact]
     public void Progress_is_reported_as_it_moves_until_the_end()
     {
         // The server holds the body after its first quarter, so the middle of the fetch is seen whatever the load.
         var release = new TaskCompletionSource();
-        var body = new byte[40_000];
-        new Random(1).NextBytes(body);
-        _server.Route("/big.bin", async s =>
-        {
-            await LoopbackServer.WriteRawHead(s, "HTTP/1.1 200 OK", "Content-Length: 40000");
-            await s.WriteAsync(body.AsMemory(0, 10_000));
-            await s.FlushAsync();
-            await release.Task;
-            await s.WriteAsync(body.AsMemory(10_000));
-        });
+        var body = HeldBody("/big.bin", 40_000, sentFirst: 10_000, seed: 1, release);
         var item = new MyProgress().NewItem();
         try
         {
@@ -154,16 +161,7 @@ public class WebStorageTests : IDisposable
     public void The_progress_of_a_running_fetch_reaches_its_item_before_the_end(string kind)
     {
         var release = new TaskCompletionSource();
-        var body = new byte[1000];
-        new Random(2).NextBytes(body);
-        _server.Route("/held.bin", async s =>
-        {
-            await LoopbackServer.WriteRawHead(s, "HTTP/1.1 200 OK", "Content-Length: 1000");
-            await s.WriteAsync(body.AsMemory(0, 500));
-            await s.FlushAsync();
-            await release.Task;
-            await s.WriteAsync(body.AsMemory(500));
-        });
+        var body = HeldBody("/held.bin", 1000, sentFirst: 500, seed: 2, release);
         var item = new MyProgress().NewItem();
         var path = Path.Combine(Path.GetTempPath(), "zuv-progress-" + Guid.NewGuid().ToString("N") + ".bin");
         try

@@ -124,20 +124,7 @@ public sealed class DownloadRefusalTests : IDisposable
 
         public FileServer()
         {
-            for (int attempt = 0; ; attempt++)
-            {
-                _port = Random.Shared.Next(20000, 60000);
-                // A listener whose start failed is closed for good: each try needs a new one.
-                var listener = new HttpListener();
-                try
-                {
-                    listener.Prefixes.Add($"http://127.0.0.1:{_port}/");
-                    listener.Start();
-                    _listener = listener;
-                    break;
-                }
-                catch (HttpListenerException) when (attempt < 20) { listener.Close(); }
-            }
+            _listener = LoopbackListener.Start(out _port);
             _ = Serve();
         }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Text;
 using App.Main;
+using Zuv.Desktop.Tests.Browser;
 using Zuv.Engine.Device;
 using Zuv.Engine.Graphics;
 using Zuv.Engine.Logging;
@@ -235,20 +236,7 @@ public sealed class BrowserWindowTests : IDisposable
 
         public PageServer()
         {
-            for (int attempt = 0; ; attempt++)
-            {
-                _port = Random.Shared.Next(20000, 60000);
-                // A listener whose start failed is closed for good: each try needs a new one.
-                var listener = new HttpListener();
-                try
-                {
-                    listener.Prefixes.Add($"http://127.0.0.1:{_port}/");
-                    listener.Start();
-                    _listener = listener;
-                    break;
-                }
-                catch (HttpListenerException) when (attempt < 20) { listener.Close(); }
-            }
+            _listener = LoopbackListener.Start(out _port);
             _ = Serve();
         }
 

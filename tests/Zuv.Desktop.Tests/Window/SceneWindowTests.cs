@@ -217,11 +217,7 @@ public sealed class SpriteEdgeWindowTests : IDisposable
         }
         var canvasObj = new SceneObject(world, "Overlay", ui: true);
         canvasObj.AddComponent<Canvas>();
-        var rawObj = new SceneObject("Raw", canvasObj.Transform, ui: true);
-        var raw = rawObj.RectTransform!;
-        raw.AnchorMin = raw.AnchorMax = new Vector2(0, 1); raw.Pivot = new Vector2(0, 1);
-        raw.AnchoredPosition = new Vector2(40, -40); raw.SizeDelta = new Vector2(320, 320);
-        rawObj.AddComponent<RawImage>().Texture = texture;
+        WindowScene.Box<RawImage>(canvasObj.Transform, "Raw", new Vector2(40, 40), new Vector2(320, 320)).Texture = texture;
 
         using var host = new RaylibHost(world, new RaylibHostOptions { Width = 400, Height = 400, Audio = false, FixedDeltaTime = 1 / 60f });
         host.RunFrames(2);
