@@ -106,14 +106,8 @@ public static class DemoPictures
         r.Polygon([new(270, 122), new(393, 334), new(147, 334)], Warning);
         r.Rect(258, 175, 24, 100, Ink, radius: 8);
         r.Circle(270, 305, 14, Ink);
-        // The same title and sentence in each language: look around you while you point the camera.
         if (japanese)
-        {
-            r.Text("注意", 270, 384, 4, Ink, bold: 1);
-            r.Text("周りを見ながら", 270, 496, 2, Ink);
-            r.Text("カメラを", 270, 552, 2, Ink);
-            r.Text("向けてください。", 270, 608, 2, Ink);
-        }
+            r.Text("注意", 270, 420, 8, Ink, bold: 3);
         else
         {
             r.Text("CAUTION", 270, 400, 9, Ink);
