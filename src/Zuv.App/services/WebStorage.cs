@@ -106,7 +106,7 @@ public class WebStorage : Component
             {
                 var message = request.Error;
                 var text = request.Text;
-                if (!string.IsNullOrWhiteSpace(text)) message += "\n" + Log.Escape(Shorten(text));
+                if (!string.IsNullOrWhiteSpace(text)) message += "\n" + Head(text, LoggedErrorBodyChars, text.Length);
                 Log.Warning(string.Format(CultureInfo.InvariantCulture,
                     "<color=magenta>-> ERROR [WebStorage " + operation + "]</color> url= {0} result={1} code={2} message={3}",
                     AppConfig.UrlForLog(request.Url), request.Result, request.ResponseCode, message));
@@ -183,19 +183,18 @@ public class WebStorage : Component
         }
     }
 
-    static string Shorten(string text) => text.Length <= LoggedErrorBodyChars
-        ? text
-        : text[..LoggedErrorBodyChars] + $"… ({text.Length.ToString(CultureInfo.InvariantCulture)} characters)";
-
     /// <summary>The document as its success line shows it: masked, on one line, at most
     /// <see cref="LoggedDocumentChars"/> of it, with the whole length named when cut.</summary>
-    internal static string DocumentHead(string text)
+    internal static string DocumentHead(string text) => Head(MaskCredentials(text), LoggedDocumentChars, text.Length);
+
+    /// <summary>A body as a log line shows it: on one line, at most <paramref name="max"/> characters
+    /// (never half a surrogate pair), with the body's whole <paramref name="length"/> named when cut.</summary>
+    static string Head(string text, int max, int length)
     {
-        var masked = MaskCredentials(text);
-        if (masked.Length <= LoggedDocumentChars) return Log.Escape(masked);
-        int end = LoggedDocumentChars;
-        if (char.IsHighSurrogate(masked[end - 1])) end--;
-        return Log.Escape(masked[..end]) + $"… ({text.Length.ToString(CultureInfo.InvariantCulture)} characters)";
+        if (text.Length <= max) return Log.Escape(text);
+        int end = max;
+        if (char.IsHighSurrogate(text[end - 1])) end--;
+        return Log.Escape(text[..end]) + $"… ({length.ToString(CultureInfo.InvariantCulture)} characters)";
     }
 
     static readonly HashSet<string> CredentialKeys = new(StringComparer.Ordinal) { "ork", "ors" };
