@@ -48,7 +48,7 @@ public static class Shell
     static string? WebTarget(string? url)
     {
         if (TryWebUrl(url, out var uri)) return uri.AbsoluteUri;
-        Log.Warning($"[Shell] not opened (only absolute http and https addresses are): {url}");
+        Log.Warning($"[Shell] not opened (only absolute http and https addresses are): {Net.UrlMask.ForLog(url)}");
         return null;
     }
 
