@@ -141,7 +141,13 @@ public static class SettingsTable
             toWorld));
     }
 
-    static readonly string[] Reachabilities = ["none", "mobile", "lan"];
+    // The names Reachability takes, read in any case, and the network state each stands for.
+    static readonly Dictionary<string, NetworkReachability> Reachabilities = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["none"] = NetworkReachability.NotReachable,
+        ["mobile"] = NetworkReachability.ReachableViaCarrierDataNetwork,
+        ["lan"] = NetworkReachability.ReachableViaLocalAreaNetwork,
+    };
     // The formats raylib writes a picture in, by its extension.
     static readonly string[] ScreenshotExtensions = [".png", ".jpg", ".jpeg", ".bmp"];
     const double Megabyte = 1024 * 1024;
@@ -162,18 +168,8 @@ public static class SettingsTable
     public static readonly Setting<string> Language = Text("Language", "the device language, such as en or ja",
         v => { if (!string.IsNullOrWhiteSpace(v)) Platform.SystemLanguage = v.Trim(); }, "from LC_ALL, LC_MESSAGES or LANG");
     public static readonly Setting<string> Reachability = Checked("Reachability", "overrides the network state", "none, mobile or lan",
-        v => Reachabilities.Contains(v.Trim(), StringComparer.OrdinalIgnoreCase),
-        v =>
-        {
-            NetworkReachability? r = v.Trim().ToLowerInvariant() switch
-            {
-                "none" => NetworkReachability.NotReachable,
-                "mobile" => NetworkReachability.ReachableViaCarrierDataNetwork,
-                "lan" => NetworkReachability.ReachableViaLocalAreaNetwork,
-                _ => null,
-            };
-            if (r is { } reach) Platform.Reachability = () => reach;
-        });
+        v => Reachabilities.ContainsKey(v.Trim()),
+        v => { if (Reachabilities.TryGetValue(v.Trim(), out var reach)) Platform.Reachability = () => reach; });
     public static readonly Setting<string> WifiSsid = Text("WifiSsid", "the Wi-Fi network name when NetworkManager cannot tell",
         v => WiFiSupport.SsidOverride = string.IsNullOrEmpty(v) ? null : v);
     public static readonly Setting<string> WifiBssid = Text("WifiBssid", "the Wi-Fi access point address when NetworkManager cannot tell",
