@@ -151,6 +151,8 @@ public static class SettingsTable
     // The formats raylib writes a picture in, by its extension.
     static readonly string[] ScreenshotExtensions = [".png", ".jpg", ".jpeg", ".bmp"];
     const double Megabyte = 1024 * 1024;
+    // A size limit in megabytes as the whole bytes the requests count, at least one.
+    static long Bytes(double megabytes) => (long)Math.Clamp(megabytes * Megabyte, 1, long.MaxValue);
 
     public static readonly Setting<bool> Demo =
         Flag("Demo", true, "run the embedded demo (its own content server and camera world) when no ConfigUrl is set");
@@ -178,13 +180,13 @@ public static class SettingsTable
         "a request that receives nothing this long fails", WebRequest.SetIdleTimeoutSeconds);
     public static readonly Setting<double> HttpMaxBodyMegabytes = Positive("HttpMaxBodyMegabytes", WebRequest.DefaultMaxBodyBytes / Megabyte, "megabytes",
         "the largest content file a request takes, counted after decompression; a larger one fails as too large",
-        v => WebRequest.MaxBodyBytes = (long)Math.Clamp(v * Megabyte, 1, long.MaxValue));
+        v => WebRequest.MaxBodyBytes = Bytes(v));
     public static readonly Setting<double> HttpMaxDocumentMegabytes = Positive("HttpMaxDocumentMegabytes", WebRequest.DefaultMaxDocumentBytes / Megabyte, "megabytes",
         "the largest document held in memory (the configuration, a target's document), counted after decompression; a larger one fails as too large",
-        v => WebRequest.MaxDocumentBytes = (long)Math.Clamp(v * Megabyte, 1, long.MaxValue));
+        v => WebRequest.MaxDocumentBytes = Bytes(v));
     public static readonly Setting<double> HttpMaxPictureMegabytes = Positive("HttpMaxPictureMegabytes", WebRequest.DefaultMaxPictureBytes / Megabyte, "megabytes",
         "the largest picture held in memory (the caution picture), counted after decompression; a larger one fails as too large",
-        v => WebRequest.MaxPictureBytes = (long)Math.Clamp(v * Megabyte, 1, long.MaxValue));
+        v => WebRequest.MaxPictureBytes = Bytes(v));
     public static readonly Setting<double> HttpDocumentDeadlineSeconds = Positive("HttpDocumentDeadlineSeconds", WebRequest.DefaultDocumentDeadlineSeconds, "seconds",
         "a document or picture held in memory that has not come whole in this time fails (content files have no such deadline)",
         WebRequest.SetDocumentDeadlineSeconds);
