@@ -31,12 +31,13 @@ public static class Program
             Console.Out.Write(CommandLine.Help(data, Path.Combine(data, "zuvmerol"), Path.Combine(data, LogFileName)));
             return 0;
         }
-        if (problem is not null)
+        // The OpenGL check runs in this process: a refusal ends the process only after it has finished.
+        int RefuseAfterCheck(string message)
         {
-            // The check runs in this process: the process ends only after it has finished.
             openGl?.Wait();
-            return Refuse(problem);
+            return Refuse(message);
         }
+        if (problem is not null) return RefuseAfterCheck(problem);
 
         var platform = settings.CreatePlatform();
         using var entered = platform.Enter();
@@ -44,17 +45,10 @@ public static class Program
         // or a window opens.
         var folder = DataFolderLock.TryTake(Platform.DataFolder, out var folderLock);
         using var heldFolder = folderLock;
-        if (folder == DataFolderLock.Outcome.InUse)
-        {
-            openGl?.Wait();
-            return Refuse(DataFolderLock.InUseMessage(Platform.DataFolder));
-        }
+        if (folder == DataFolderLock.Outcome.InUse) return RefuseAfterCheck(DataFolderLock.InUseMessage(Platform.DataFolder));
         // Without a data folder it can write, the program would run on with no log and no downloads.
         if (Places.FolderProblem(Platform.DataFolder) is { } unwritable)
-        {
-            openGl?.Wait();
-            return Refuse($"The data folder {Platform.DataFolder} cannot be written: {unwritable}; the setting DataFolder chooses another.");
-        }
+            return RefuseAfterCheck($"The data folder {Platform.DataFolder} cannot be written: {unwritable}; the setting DataFolder chooses another.");
         // fontconfig answers in a child process while the log files open.
         var fontFound = Task.Run(() => FontLookup.Find(settings.FontPath));
         Log.AddSink(new ConsoleSink(ansi: !Console.IsOutputRedirected, settings.Get(SettingsTable.TerminalLogLevel), OwnLine));

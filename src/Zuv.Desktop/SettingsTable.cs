@@ -141,10 +141,18 @@ public static class SettingsTable
             toWorld));
     }
 
-    static readonly string[] Reachabilities = ["none", "mobile", "lan"];
+    // The names Reachability takes, read in any case, and the network state each stands for.
+    static readonly Dictionary<string, NetworkReachability> Reachabilities = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["none"] = NetworkReachability.NotReachable,
+        ["mobile"] = NetworkReachability.ReachableViaCarrierDataNetwork,
+        ["lan"] = NetworkReachability.ReachableViaLocalAreaNetwork,
+    };
     // The formats raylib writes a picture in, by its extension.
     static readonly string[] ScreenshotExtensions = [".png", ".jpg", ".jpeg", ".bmp"];
     const double Megabyte = 1024 * 1024;
+    // A size limit in megabytes as the whole bytes the requests count, at least one.
+    static long Bytes(double megabytes) => (long)Math.Clamp(megabytes * Megabyte, 1, long.MaxValue);
 
     public static readonly Setting<bool> Demo =
         Flag("Demo", true, "run the embedded demo (its own content server and camera world) when no ConfigUrl is set");
@@ -162,18 +170,8 @@ public static class SettingsTable
     public static readonly Setting<string> Language = Text("Language", "the device language, such as en or ja",
         v => { if (!string.IsNullOrWhiteSpace(v)) Platform.SystemLanguage = v.Trim(); }, "from LC_ALL, LC_MESSAGES or LANG");
     public static readonly Setting<string> Reachability = Checked("Reachability", "overrides the network state", "none, mobile or lan",
-        v => Reachabilities.Contains(v.Trim(), StringComparer.OrdinalIgnoreCase),
-        v =>
-        {
-            NetworkReachability? r = v.Trim().ToLowerInvariant() switch
-            {
-                "none" => NetworkReachability.NotReachable,
-                "mobile" => NetworkReachability.ReachableViaCarrierDataNetwork,
-                "lan" => NetworkReachability.ReachableViaLocalAreaNetwork,
-                _ => null,
-            };
-            if (r is { } reach) Platform.Reachability = () => reach;
-        });
+        v => Reachabilities.ContainsKey(v.Trim()),
+        v => { if (Reachabilities.TryGetValue(v.Trim(), out var reach)) Platform.Reachability = () => reach; });
     public static readonly Setting<string> WifiSsid = Text("WifiSsid", "the Wi-Fi network name when NetworkManager cannot tell",
         v => WiFiSupport.SsidOverride = string.IsNullOrEmpty(v) ? null : v);
     public static readonly Setting<string> WifiBssid = Text("WifiBssid", "the Wi-Fi access point address when NetworkManager cannot tell",
@@ -182,13 +180,13 @@ public static class SettingsTable
         "a request that receives nothing this long fails", WebRequest.SetIdleTimeoutSeconds);
     public static readonly Setting<double> HttpMaxBodyMegabytes = Positive("HttpMaxBodyMegabytes", WebRequest.DefaultMaxBodyBytes / Megabyte, "megabytes",
         "the largest content file a request takes, counted after decompression; a larger one fails as too large",
-        v => WebRequest.MaxBodyBytes = (long)Math.Clamp(v * Megabyte, 1, long.MaxValue));
+        v => WebRequest.MaxBodyBytes = Bytes(v));
     public static readonly Setting<double> HttpMaxDocumentMegabytes = Positive("HttpMaxDocumentMegabytes", WebRequest.DefaultMaxDocumentBytes / Megabyte, "megabytes",
         "the largest document held in memory (the configuration, a target's document), counted after decompression; a larger one fails as too large",
-        v => WebRequest.MaxDocumentBytes = (long)Math.Clamp(v * Megabyte, 1, long.MaxValue));
+        v => WebRequest.MaxDocumentBytes = Bytes(v));
     public static readonly Setting<double> HttpMaxPictureMegabytes = Positive("HttpMaxPictureMegabytes", WebRequest.DefaultMaxPictureBytes / Megabyte, "megabytes",
         "the largest picture held in memory (the caution picture), counted after decompression; a larger one fails as too large",
-        v => WebRequest.MaxPictureBytes = (long)Math.Clamp(v * Megabyte, 1, long.MaxValue));
+        v => WebRequest.MaxPictureBytes = Bytes(v));
     public static readonly Setting<double> HttpDocumentDeadlineSeconds = Positive("HttpDocumentDeadlineSeconds", WebRequest.DefaultDocumentDeadlineSeconds, "seconds",
         "a document or picture held in memory that has not come whole in this time fails (content files have no such deadline)",
         WebRequest.SetDocumentDeadlineSeconds);

@@ -20,10 +20,7 @@ internal static unsafe class MouseButtonEvents
 
     static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _raylibCallback;
     static int _presses, _releases;
-    static bool _installed, _warned;
-
-    /// <summary>True while the counts come from the callback on the current window.</summary>
-    public static bool Installed => _installed;
+    static bool _warned;
 
     static Task? _search;
 
@@ -33,7 +30,6 @@ internal static unsafe class MouseButtonEvents
     /// <summary>Puts the counting callback on the window just opened; false (with one warning) where it cannot.</summary>
     public static bool Install()
     {
-        _installed = false;
         _presses = _releases = 0;
         _search?.Wait();
         var setter = FindSetter(out var why);
@@ -45,7 +41,7 @@ internal static unsafe class MouseButtonEvents
             return false;
         }
         _raylibCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setter(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
-        return _installed = true;
+        return true;
     }
 
     /// <summary>The left button's presses and releases since the last call.</summary>

@@ -242,6 +242,11 @@ static unsafe class Policy
     static Action<string> _refused = _ => { };
     static Action<string> _downloadRefused = _ => { };
     static Action<string> _load = _ => { };
+    static Action<string> _failed = _ => { };
+
+    /// <summary>A request's address; "" without a request.</summary>
+    static string RequestUri(IntPtr request)
+        => request == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(Native.webkit_uri_request_get_uri(request)) ?? "";
 
     public static void Connect(IntPtr webView, IntPtr context, Action<string> refused, Action<string> downloadRefused, Action<string> load, Action<string> failed)
     {
@@ -264,8 +269,7 @@ static unsafe class Policy
         catch (Exception e) { _failed("a download could not be cancelled: " + e.Message); }
         try
         {
-            var request = Native.webkit_download_get_request(download);
-            _downloadRefused(request == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(Native.webkit_uri_request_get_uri(request)) ?? "");
+            _downloadRefused(RequestUri(Native.webkit_download_get_request(download)));
         }
         catch (Exception e) { _failed("a refused download could not be reported: " + e.Message); }
     }
@@ -285,8 +289,6 @@ static unsafe class Policy
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     static int Decide(IntPtr webView, IntPtr decision, int type, IntPtr data)
         => Checked(() => Check(decision, type), () => Native.webkit_policy_decision_ignore(decision), _failed);
-
-    static Action<string> _failed = _ => { };
 
     /// <summary>The check's answer for the signal (1: decided here, 0: WebKit's own handler decides). A check
     /// that throws refuses the navigation, so that nothing passes unchecked, and reports why.</summary>
@@ -319,8 +321,7 @@ static unsafe class Policy
         }
         if (type is not (NavigationAction or NewWindowAction)) return 0;
         var action = Native.webkit_navigation_policy_decision_get_navigation_action(decision);
-        var request = action == IntPtr.Zero ? IntPtr.Zero : Native.webkit_navigation_action_get_request(action);
-        var uri = request == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(Native.webkit_uri_request_get_uri(request)) ?? "";
+        var uri = RequestUri(action == IntPtr.Zero ? IntPtr.Zero : Native.webkit_navigation_action_get_request(action));
         bool web = Uri.TryCreate(uri, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
         if (!web)
         {
