@@ -88,7 +88,7 @@ public sealed class HelperWebView : IWebView
     {
         if (!Shell.TryWebUrl(url, out var uri))
         {
-            Log.Warning($"[WebView] not loaded (only absolute http and https addresses are): {url}");
+            Log.Warning($"[WebView] not loaded (only absolute http and https addresses are): {Zuv.Engine.Net.UrlMask.ForLog(url)}");
             return;
         }
         lock (_gate)

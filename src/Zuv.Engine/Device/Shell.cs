@@ -35,27 +35,21 @@ public static class Shell
     }
 
     /// <summary>Opens an absolute http or https address in the system browser; anything else is refused with a warning.</summary>
-    public static bool OpenUrl(string? url)
-    {
-        if (!TryWebUrl(url, out var uri))
-        {
-            Log.Warning($"[Shell] not opened (only absolute http and https addresses are): {url}");
-            return false;
-        }
-        return Opener(uri.AbsoluteUri);
-    }
+    public static bool OpenUrl(string? url) => WebTarget(url) is { } target && Opener(target);
 
     /// <summary>As <see cref="OpenUrl(string)"/>, and <paramref name="verdict"/> is told once whether a browser took it:
     /// at once, or in a later frame when the desktop's opener is given a moment to fail.</summary>
     public static void OpenUrl(string? url, Action<bool> verdict)
     {
-        if (!TryWebUrl(url, out var uri))
-        {
-            Log.Warning($"[Shell] not opened (only absolute http and https addresses are): {url}");
-            verdict(false);
-            return;
-        }
-        Open(uri.AbsoluteUri, verdict);
+        if (WebTarget(url) is { } target) Open(target, verdict);
+        else verdict(false);
+    }
+
+    static string? WebTarget(string? url)
+    {
+        if (TryWebUrl(url, out var uri)) return uri.AbsoluteUri;
+        Log.Warning($"[Shell] not opened (only absolute http and https addresses are): {Net.UrlMask.ForLog(url)}");
+        return null;
     }
 
     /// <summary>Starts the opener now, so targets open in the order asked for; only the wait for its verdict is

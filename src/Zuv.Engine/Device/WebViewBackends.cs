@@ -58,7 +58,7 @@ public abstract class HistoryWebView : IWebView
         if (IsDisposed) return;
         if (!Shell.TryWebUrl(url, out var uri))
         {
-            Log.Warning($"[WebView] not loaded (only absolute http and https addresses are): {url}");
+            Log.Warning($"[WebView] not loaded (only absolute http and https addresses are): {Net.UrlMask.ForLog(url)}");
             return;
         }
         _history.RemoveRange(_index + 1, _history.Count - _index - 1);

@@ -63,15 +63,9 @@ public static class Log
     /// </summary>
     static string Bounded(string text)
     {
-        if (text.Length <= MaxLineChars && !HasEscapedControl(text)) return text;
+        if (text.Length <= MaxLineChars && !HasEscaped(text, keepLines: true)) return text;
         var b = new System.Text.StringBuilder(Math.Min(text.Length, MaxLineChars) + 16);
-        int i = 0;
-        for (; i < text.Length && b.Length <= MaxLineChars; i++)
-        {
-            char c = text[i];
-            if (c is '\n' or '\t' || !char.IsControl(c)) b.Append(c);
-            else AppendEscaped(b, c);
-        }
+        int i = AppendEscaped(b, text, keepLines: true, MaxLineChars);
         if (i == text.Length && b.Length <= MaxLineChars) return b.ToString();
         var cut = $"… (cut; {text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)} characters)";
         b.Length = MaxLineChars - cut.Length;
@@ -80,11 +74,26 @@ public static class Log
         return b.Append(cut).ToString();
     }
 
-    static bool HasEscapedControl(string text)
+    static bool IsEscaped(char c, bool keepLines) => char.IsControl(c) && !(keepLines && c is '\n' or '\t');
+
+    static bool HasEscaped(string text, bool keepLines)
     {
         foreach (char c in text)
-            if (char.IsControl(c) && c is not ('\n' or '\t')) return true;
+            if (IsEscaped(c, keepLines)) return true;
         return false;
+    }
+
+    /// <summary>Appends the text escaped until the builder holds more than <paramref name="most"/> characters; where it stopped.</summary>
+    static int AppendEscaped(System.Text.StringBuilder b, string text, bool keepLines, int most)
+    {
+        int i = 0;
+        for (; i < text.Length && b.Length <= most; i++)
+        {
+            char c = text[i];
+            if (IsEscaped(c, keepLines)) AppendEscaped(b, c);
+            else b.Append(c);
+        }
+        return i;
     }
 
     /// <summary>What a line continues with after each of its own line feeds: a line of the log starts with its
@@ -97,13 +106,9 @@ public static class Log
     /// <summary>A text taken from outside (a document, a page) as one line: every control character escaped, line feeds too.</summary>
     public static string Escape(string text)
     {
-        if (!text.Any(char.IsControl)) return text;
+        if (!HasEscaped(text, keepLines: false)) return text;
         var b = new System.Text.StringBuilder(text.Length + 16);
-        foreach (char c in text)
-        {
-            if (char.IsControl(c)) AppendEscaped(b, c);
-            else b.Append(c);
-        }
+        AppendEscaped(b, text, keepLines: false, int.MaxValue);
         return b.ToString();
     }
 

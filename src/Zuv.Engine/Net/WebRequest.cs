@@ -306,19 +306,11 @@ public sealed class WebRequest : IDisposable
                     FileStream file;
                     // Unbuffered: the copy already writes in large blocks.
                     try { file = new FileStream(_filePath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        o.StoreFailed = true;
-                        return Fail(o, WebRequestResult.DataProcessingError, "The body cannot be stored: " + e.Message);
-                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return StoreFail(o, e); }
                     await using var _ = file;
                     if (!await CopyAsync(stream, file, length, limit, truncate: false, idle, timeout, o, limits.What).ConfigureAwait(false)) return false;
                     try { await file.FlushAsync(idle.Token).ConfigureAwait(false); }
-                    catch (IOException e)
-                    {
-                        o.StoreFailed = true;
-                        return Fail(o, WebRequestResult.DataProcessingError, "The body cannot be stored: " + e.Message);
-                    }
+                    catch (IOException e) { return StoreFail(o, e); }
                 }
                 else
                 {
@@ -391,12 +383,7 @@ public sealed class WebRequest : IDisposable
                 return false;
             }
             try { await to.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false); }
-            catch (IOException e)
-            {
-                o.StoreFailed = true;
-                Fail(o, WebRequestResult.DataProcessingError, "The body cannot be stored: " + e.Message);
-                return false;
-            }
+            catch (IOException e) { return StoreFail(o, e); }
             total += n;
             if (length is > 0) _progress = Math.Min(1f, (float)total / length.Value);
         }
@@ -436,6 +423,13 @@ public sealed class WebRequest : IDisposable
         o.Result = result;
         o.Error = error;
         return false;
+    }
+
+    /// <summary>The file could not be written: the caller's fault, not the server's.</summary>
+    static bool StoreFail(Outcome o, Exception e)
+    {
+        o.StoreFailed = true;
+        return Fail(o, WebRequestResult.DataProcessingError, "The body cannot be stored: " + e.Message);
     }
 
     static void TryDelete(string path)

@@ -49,6 +49,18 @@ public sealed class ShellTests : IDisposable
         Assert.Single(cap.Warnings);
     }
 
+    [Theory]
+    [InlineData("ftp://user:PASSW@example.com/a?key=SECRET")]
+    [InlineData("gopher://user:PASSW@example.com/?key=SECRET")]
+    public void A_refused_address_is_logged_with_its_secrets_hidden(string url)
+    {
+        using var cap = Log.Capture();
+        Assert.False(Shell.OpenUrl(url));
+        var warning = Assert.Single(cap.Warnings);
+        Assert.DoesNotContain("PASSW", warning);
+        Assert.DoesNotContain("SECRET", warning);
+    }
+
     // The stand-in opener is a shell script.
     [SupportedOSPlatform("linux")]
     [Fact]

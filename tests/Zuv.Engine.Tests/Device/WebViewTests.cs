@@ -72,6 +72,7 @@ public sealed class WebViewTests : IDisposable
     [InlineData("file:///home/user/.ssh/id_rsa")]
     [InlineData("javascript:alert(1)")]
     [InlineData("data:text/html,<b>x</b>")]
+    [InlineData("ftp://user:PASSW@example.com/a?key=SECRET")]
     [InlineData("")]
     [InlineData(null)]
     public void Only_http_and_https_pages_are_loaded(string? url)
@@ -82,7 +83,9 @@ public sealed class WebViewTests : IDisposable
         _host.Step(3);
         Assert.Empty(_made[0].Shown);
         Assert.Empty(_events);
-        Assert.Single(cap.Warnings);
+        var warning = Assert.Single(cap.Warnings);
+        Assert.DoesNotContain("PASSW", warning);
+        Assert.DoesNotContain("SECRET", warning);
     }
 
     [Fact]
