@@ -32,7 +32,6 @@ public sealed class DemoKeysHint : Component
     SceneObject _line = null!;
     TextLabel _label = null!;
     float _shown;
-    bool _done;
     int _pictures = -1;
     (int, int) _fittedFor;
     int _settling;
@@ -88,15 +87,16 @@ public sealed class DemoKeysHint : Component
 
     protected override void OnFrame()
     {
-        if (!_done && CameraWorld.Of(World).InView is not null) _done = true;
         bool scanning = Controller.Instance?.CurrentState is Controller.ScanState;
-        if (!_done && scanning)
+        if (scanning) _shown += World.DeltaTime;
+        if (CameraWorld.Of(World).InView is not null || _shown > ShownSeconds)
         {
-            _shown += World.DeltaTime;
-            if (_shown > ShownSeconds) _done = true;
+            // Gone for good: the line costs no frame from now on.
+            _line.SetActive(false);
+            Enabled = false;
+            return;
         }
-        bool show = !_done && scanning;
-        if (show)
+        if (scanning)
         {
             var size = (World.ScreenWidth, World.ScreenHeight);
             // The scan screen settles its finder in its late hook: fit again over a few frames after a change.
@@ -109,7 +109,7 @@ public sealed class DemoKeysHint : Component
                 Fit();
             }
         }
-        if (_line.ActiveSelf != show) _line.SetActive(show);
+        if (_line.ActiveSelf != scanning) _line.SetActive(scanning);
     }
 
     static RectF? ScreenRect(World world, string name)

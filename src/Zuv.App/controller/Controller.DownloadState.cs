@@ -162,17 +162,17 @@ public partial class Controller
             // 9. Of several groups with the active id the last one wins.
             if (!string.IsNullOrEmpty(zuvMeta.activeGroupId))
             {
-                if ((zuvMeta.canvas.group ?? []).Any(g => g is not null && g.groupId == zuvMeta.activeGroupId && g.overlays is null))
+                var active = (zuvMeta.canvas.group ?? []).Where(g => g is not null && g.groupId == zuvMeta.activeGroupId).ToList();
+                if (active.Any(g => g.overlays is null))
                 {
                     Log.Warning("[DownloadState] the document's group " + Printable(zuvMeta.activeGroupId) + " has no overlays: it is not playable content");
                     Error("M102");
                     return;
                 }
-                foreach (var group in zuvMeta.canvas.group ?? [])
+                foreach (var group in active)
                 {
-                    if (group is null || group.groupId != zuvMeta.activeGroupId) continue;
                     zuvMeta.canvas.overlays = group.overlays;
-                    foreach (var overlay in group.overlays ?? [])
+                    foreach (var overlay in group.overlays)
                         if (overlay is not null) overlay.GroupId = zuvMeta.activeGroupId;
                 }
             }

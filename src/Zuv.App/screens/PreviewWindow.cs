@@ -63,11 +63,16 @@ public class PreviewWindow : Component
 
     static void ShowSaveNotice(bool success)
     {
-        var title = Localizer.GetString(AppConfig.StringTableName, "PHOTO");
-        var message = Localizer.GetString(AppConfig.StringTableName, success ? "MSG_I_COMPLETE_SAVE" : "MSG_I_FAIL_SAVE");
-        Dialogs.SetLabels("", "", "OK");
-        Dialogs.ShowNotice(title, message, _ => { });
+        Notice("PHOTO", success ? "MSG_I_COMPLETE_SAVE" : "MSG_I_FAIL_SAVE");
         if (success) Log.Info("Save Photo: " + true);
+    }
+
+    /// <summary>A notice with one OK button, its title and message from the string table.</summary>
+    static void Notice(string titleEntry, string messageEntry)
+    {
+        Dialogs.SetLabels("", "", "OK");
+        Dialogs.ShowNotice(Localizer.GetString(AppConfig.StringTableName, titleEntry),
+            Localizer.GetString(AppConfig.StringTableName, messageEntry), _ => { });
     }
 
     public void SharePhoto()
@@ -80,10 +85,7 @@ public class PreviewWindow : Component
     /// <summary>A desktop without a program that takes the picture shows nothing of its own: say so here.</summary>
     static async Task ShareOrSay(Texture photo)
     {
-        if (await ShareSheet.ShareImage(photo)) return;
-        Dialogs.SetLabels("", "", "OK");
-        Dialogs.ShowNotice(Localizer.GetString(AppConfig.StringTableName, "SHARE"),
-            Localizer.GetString(AppConfig.StringTableName, "MSG_I_FAIL_SHARE"), _ => { });
+        if (!await ShareSheet.ShareImage(photo)) Notice("SHARE", "MSG_I_FAIL_SHARE");
     }
 
     public void ClosePreview()

@@ -93,12 +93,12 @@ public class WebStorage : Component
         {
             if (item is not null)
             {
-                var line = Report(progressName, request, item, new ProgressLine(item.value));
+                var last = Report(progressName, request, item, item.value);
                 // Once a frame while it runs, then at its end (at once, not a frame later).
-                var running = new Running(progressName, request, item) { Line = line };
+                var running = new Running(progressName, request, item) { Last = last };
                 if (!request.IsDone) ProgressPoll.Of(World.Current)?.Add(running);
                 await request.Completion;
-                Report(progressName, request, item, running.Line);
+                Report(progressName, request, item, running.Last);
             }
             else await request.Completion;
 
@@ -106,7 +106,7 @@ public class WebStorage : Component
             {
                 var message = request.Error;
                 var text = request.Text;
-                if (!string.IsNullOrWhiteSpace(text)) message += "\n" + Log.Escape(Shorten(text));
+                if (!string.IsNullOrWhiteSpace(text)) message += "\n" + Head(text, LoggedErrorBodyChars, text.Length);
                 Log.Warning(string.Format(CultureInfo.InvariantCulture,
                     "<color=magenta>-> ERROR [WebStorage " + operation + "]</color> url= {0} result={1} code={2} message={3}",
                     AppConfig.UrlForLog(request.Url), request.Result, request.ResponseCode, message));
@@ -118,23 +118,22 @@ public class WebStorage : Component
 
     /// <summary>Stores the fetch's progress in its item and logs it when it has moved since the last
     /// report: a fetch waiting for one of the server's connections writes nothing, however many wait.</summary>
-    static ProgressLine Report(string progressName, WebRequest request, MyProgress.Item item, ProgressLine last)
+    static float Report(string progressName, WebRequest request, MyProgress.Item item, float last)
     {
         float progress = request.DownloadProgress;
-        if (last.Value.Equals(progress)) return last;
+        if (last.Equals(progress)) return last;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"{progressName} -> {progress}"));
         item.value = progress;
-        return new ProgressLine(progress);
+        return progress;
     }
-
-    readonly record struct ProgressLine(float Value);
 
     sealed class Running(string name, WebRequest request, MyProgress.Item item)
     {
         public readonly string Name = name;
         public readonly WebRequest Request = request;
         public readonly MyProgress.Item Item = item;
-        public ProgressLine Line;
+        /// <summary>The progress last reported.</summary>
+        public float Last;
     }
 
     /// <summary>
@@ -174,7 +173,7 @@ public class WebStorage : Component
             {
                 var fetch = _running[i];
                 if (fetch.Request.IsDone) continue;
-                fetch.Line = Report(fetch.Name, fetch.Request, fetch.Item, fetch.Line);
+                fetch.Last = Report(fetch.Name, fetch.Request, fetch.Item, fetch.Last);
                 _running[kept++] = fetch;
             }
             _running.RemoveRange(kept, _running.Count - kept);
@@ -184,19 +183,18 @@ public class WebStorage : Component
         }
     }
 
-    static string Shorten(string text) => text.Length <= LoggedErrorBodyChars
-        ? text
-        : text[..LoggedErrorBodyChars] + $"… ({text.Length.ToString(CultureInfo.InvariantCulture)} characters)";
-
     /// <summary>The document as its success line shows it: masked, on one line, at most
     /// <see cref="LoggedDocumentChars"/> of it, with the whole length named when cut.</summary>
-    internal static string DocumentHead(string text)
+    internal static string DocumentHead(string text) => Head(MaskCredentials(text), LoggedDocumentChars, text.Length);
+
+    /// <summary>A body as a log line shows it: on one line, at most <paramref name="max"/> characters
+    /// (never half a surrogate pair), with the body's whole <paramref name="length"/> named when cut.</summary>
+    static string Head(string text, int max, int length)
     {
-        var masked = MaskCredentials(text);
-        if (masked.Length <= LoggedDocumentChars) return Log.Escape(masked);
-        int end = LoggedDocumentChars;
-        if (char.IsHighSurrogate(masked[end - 1])) end--;
-        return Log.Escape(masked[..end]) + $"… ({text.Length.ToString(CultureInfo.InvariantCulture)} characters)";
+        if (text.Length <= max) return Log.Escape(text);
+        int end = max;
+        if (char.IsHighSurrogate(text[end - 1])) end--;
+        return Log.Escape(text[..end]) + $"… ({length.ToString(CultureInfo.InvariantCulture)} characters)";
     }
 
     static readonly HashSet<string> CredentialKeys = new(StringComparer.Ordinal) { "ork", "ors" };
