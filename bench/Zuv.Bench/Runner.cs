@@ -68,14 +68,14 @@ public sealed class Runner
                 var a = pair.RunProject();
                 Settle();
                 var b = pair.RunBaseline();
-                if (a.Unit != b.Unit) throw new InvalidOperationException($"The sides report different units: {a.Unit} and {b.Unit}.");
+                SameUnit(a, b);
                 project.Add(a); baseline.Add(b);
                 var line = F($"  round {round}: project {a.Value:0.###} {a.Unit}, {pair.BaselineName} {b.Value:0.###} {b.Unit}, ratio {Ratio(a.Value, b.Value):0.000}");
                 for (int i = 0; i < others.Count; i++)
                 {
                     Settle();
                     var c = others[i].Run();
-                    if (a.Unit != c.Unit) throw new InvalidOperationException($"The sides report different units: {a.Unit} and {c.Unit}.");
+                    SameUnit(a, c);
                     other[i].Add(c);
                     line += F($"; {others[i].Name} {c.Value:0.###} {c.Unit}, ratio {Ratio(a.Value, c.Value):0.000}");
                 }
@@ -133,6 +133,11 @@ public sealed class Runner
     }
 
     static double Ratio(double a, double b) => b > 0 ? a / b : double.NaN;
+
+    static void SameUnit(Figure a, Figure b)
+    {
+        if (a.Unit != b.Unit) throw new InvalidOperationException($"The sides report different units: {a.Unit} and {b.Unit}.");
+    }
 
     public static double Median(IEnumerable<double> values)
     {

@@ -1,19 +1,11 @@
 using System.Runtime.CompilerServices;
+using Zuv.Testing;
 
 namespace Zuv.Desktop.Tests;
 
 static class TestSetup
 {
-    /// <summary>Tests never write into the user's own data folder: a platform made with the desktop's
-    /// defaults finds its data folder under a temporary one.</summary>
+    /// <summary>Tests never write into the user's own data folder.</summary>
     [ModuleInitializer]
-    internal static void UseTemporaryDataFolder()
-    {
-        var folder = Directory.CreateTempSubdirectory("zuv-desktop-tests-").FullName;
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", folder);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        };
-    }
+    internal static void UseTemporaryDataFolder() => TestDataHome.Use("zuv-desktop-tests-");
 }

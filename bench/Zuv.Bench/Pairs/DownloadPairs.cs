@@ -6,7 +6,6 @@ using App.Main;
 using Zuv.Engine.Hosting;
 using WebRequest = Zuv.Engine.Net.WebRequest;
 using Zuv.Engine.Scene;
-using Zuv.Testing;
 
 namespace Zuv.Bench.Pairs;
 
@@ -227,17 +226,11 @@ public abstract class DownloadMemoryPair : IPair, IDisposable
     {
         Open();
         var file = Path.Combine(_folder!, "project.bin");
-        // This benchmark program again, as its own process, so only the fetch's memory is measured.
-        var self = Environment.ProcessPath!;
-        string[] args = [.. Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(LargeFetch).Assembly.Location] : Array.Empty<string>(),
-            LargeFetch.Command, _server!.Url(0), file, Size.ToString()];
-        // A gigabyte over loopback takes seconds; ten minutes is for a machine busy with other builds.
-        var run = Children.Run(self, args, TimeSpan.FromMinutes(10));
-        var output = run.Output;
-        File.Delete(file);
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(LargeFetch.Marker));
-        if (run.ExitCode != 0 || line is null) throw new InvalidOperationException($"the fetch failed ({run.ExitCode}): " + output + run.ErrorText);
-        double mb = double.Parse(line[LargeFetch.Marker.Length..], System.Globalization.CultureInfo.InvariantCulture);
+        // Its own process, so only the fetch's memory is measured.
+        string value;
+        try { value = SelfRun.MarkedValue(LargeFetch.Command, LargeFetch.Marker, "the fetch", _server!.Url(0), file, Size.ToString()); }
+        finally { File.Delete(file); }
+        double mb = double.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
         return new Figure(mb, "MB") { Extras = [new Extra("above idle", mb, "MB", ProjectMax: 100)] };
     }
 

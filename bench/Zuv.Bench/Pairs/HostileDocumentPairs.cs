@@ -37,15 +37,7 @@ public abstract class HostileDocumentMemoryPair : IPair, IDisposable
     Figure Run(string mode)
     {
         _server ??= new HostileServer();
-        var self = Environment.ProcessPath!;
-        string[] args = [.. Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(HostileRun).Assembly.Location] : Array.Empty<string>(),
-            HostileRun.Command, mode, _server.BaseUrl];
-        // Three apps against the hostile bodies take seconds; ten minutes is for a machine busy with other builds.
-        var run = Children.Run(self, args, TimeSpan.FromMinutes(10));
-        var output = run.Output;
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(HostileRun.Marker));
-        if (run.ExitCode != 0 || line is null) throw new InvalidOperationException($"the {mode} run failed ({run.ExitCode}): " + output + run.ErrorText);
-        var parts = line[HostileRun.Marker.Length..].Split(' ');
+        var parts = SelfRun.MarkedValue(HostileRun.Command, HostileRun.Marker, $"the {mode} run", mode, _server.BaseUrl).Split(' ');
         double peak = double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
         double log = double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
         return new Figure(peak, "MB") { Extras = [new Extra("log", log, "KB")] };

@@ -96,6 +96,8 @@ public static class StartTiming
     {
         var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var tail = new Queue<string>();
+        // The last lines of both outputs, for the message when the marker never comes.
+        void Keep(string line) { lock (tail) { tail.Enqueue(line); if (tail.Count > 5) tail.Dequeue(); } }
         var sw = new Stopwatch();
         var options = new ChildProcessOptions
         {
@@ -104,9 +106,9 @@ public static class StartTiming
             {
                 if (line is null) { seen.TrySetException(new InvalidOperationException($"{Path.GetFileName(exe)} ended without \"{marker}\": {string.Join(" | ", tail)}")); return; }
                 if (line.Contains(marker, StringComparison.Ordinal)) seen.TrySetResult(sw.Elapsed.TotalMilliseconds);
-                lock (tail) { tail.Enqueue(line); if (tail.Count > 5) tail.Dequeue(); }
+                Keep(line);
             },
-            ErrorLine = line => { if (line is { } d) lock (tail) { tail.Enqueue(d); if (tail.Count > 5) tail.Dequeue(); } },
+            ErrorLine = line => { if (line is not null) Keep(line); },
             KillTree = true,
         };
         sw.Start();

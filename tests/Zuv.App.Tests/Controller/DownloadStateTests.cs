@@ -397,14 +397,7 @@ public class DownloadStateTests : IDisposable
     public void A_flow_closed_during_its_downloads_stores_and_builds_nothing_more()
     {
         var release = new TaskCompletionSource();
-        _s.Server.Route("/files/slow.png", async s =>
-        {
-            await LoopbackServer.WriteRawHead(s, "HTTP/1.1 200 OK", "Content-Length: 8");
-            await s.WriteAsync(Encoding.ASCII.GetBytes("half"));
-            await s.FlushAsync();
-            await release.Task;
-            await s.WriteAsync(Encoding.ASCII.GetBytes("done"));
-        });
+        _s.Server.Held("/files/slow.png", Encoding.ASCII.GetBytes("halfdone"), sentFirst: 4, release.Task);
         _s.Serve(DownloadScene.Document(new JsonArray { DownloadScene.Entry("slow.png", "1", _s.Server.Url("/files/slow.png")) }));
         _s.Enter(_s.Target());
         _s.Host.StepUntil(() => _s.FileRequests == 1 && _s.TemporaryFiles().Any(), 100_000, "the download never began");

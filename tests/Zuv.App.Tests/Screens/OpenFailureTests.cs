@@ -25,11 +25,11 @@ public sealed class OpenFailureTests : IDisposable
     string Started => Openers.Started(_app.Folder);
 
     [Theory]
-    [InlineData("works", null)]
-    [InlineData("fails", "MSG_I_FAIL_SHARE")]
-    [InlineData("missing", "MSG_I_FAIL_SHARE")]
-    [InlineData("ends with an error", "MSG_I_FAIL_SHARE")]
-    [InlineData("runs on", null)]
+    [InlineData(Openers.Works, null)]
+    [InlineData(Openers.Fails, "MSG_I_FAIL_SHARE")]
+    [InlineData(Openers.Missing, "MSG_I_FAIL_SHARE")]
+    [InlineData(Openers.EndsWithAnError, "MSG_I_FAIL_SHARE")]
+    [InlineData(Openers.RunsOn, null)]
     public void Sharing_a_photo_that_no_program_takes_says_so_in_a_notice(string opener, string? notice)
     {
         var handed = new List<string>();
@@ -54,11 +54,11 @@ public sealed class OpenFailureTests : IDisposable
     }
 
     [Theory]
-    [InlineData("works", "BROWSER_OPENED_OUTSIDE", null)]
-    [InlineData("fails", "BROWSER_NOT_OPENED", "MSG_E_BROWSER_NOT_OPENED")]
-    [InlineData("missing", "BROWSER_NOT_OPENED", "MSG_E_BROWSER_NOT_OPENED")]
-    [InlineData("ends with an error", "BROWSER_NOT_OPENED", "MSG_E_BROWSER_NOT_OPENED")]
-    [InlineData("runs on", "BROWSER_OPENED_OUTSIDE", null)]
+    [InlineData(Openers.Works, "BROWSER_OPENED_OUTSIDE", null)]
+    [InlineData(Openers.Fails, "BROWSER_NOT_OPENED", "MSG_E_BROWSER_NOT_OPENED")]
+    [InlineData(Openers.Missing, "BROWSER_NOT_OPENED", "MSG_E_BROWSER_NOT_OPENED")]
+    [InlineData(Openers.EndsWithAnError, "BROWSER_NOT_OPENED", "MSG_E_BROWSER_NOT_OPENED")]
+    [InlineData(Openers.RunsOn, "BROWSER_OPENED_OUTSIDE", null)]
     public void A_page_for_the_system_browser_that_no_browser_takes_says_so_on_the_panel_and_in_a_notice(string opener, string line, string? notice)
     {
         var handed = new List<string>();
@@ -78,7 +78,7 @@ public sealed class OpenFailureTests : IDisposable
         // A page that opens afterwards says so again, without a notice.
         if (notice is null) return;
         Dialogs.Press(true);
-        UseOpener("works", handed);
+        UseOpener(Openers.Works, handed);
         _app.UI.Browser.WebView!.LoadUrl(Page + "2");
         _app.Host.StepUntil(() => view.CurrentShown, 300, "the second page never opened");
         _app.Host.Step(3);
@@ -90,11 +90,11 @@ public sealed class OpenFailureTests : IDisposable
     public void After_a_page_that_no_browser_took_the_back_button_still_follows_the_history()
     {
         var handed = new List<string>();
-        UseOpener("works", handed);
+        UseOpener(Openers.Works, handed);
         _app.Platform.WebViewFactory = () => new SystemBrowserWebView();
         Assert.True(_app.UI.Browser.OpenWithUrl(Page, () => { }));
         _app.Host.Step(3);
-        UseOpener("fails", handed);
+        UseOpener(Openers.Fails, handed);
         _app.UI.Browser.WebView!.LoadUrl(Page + "2");
         _app.Host.StepUntil(() => Dialogs.Shown != null, 300, "no notice for the second page");
         Assert.True(_app.UI.Browser._BtnBack!.Interactable, "the back button stayed off after the failed page");

@@ -20,19 +20,18 @@ public class HostileServerTests : IDisposable
     readonly WebStorage _storage;
     readonly LogCapture _log = Log.Capture();
     readonly string _folder = Directory.CreateTempSubdirectory("zuv-hostile-").FullName;
-    readonly long _savedLimit = WebRequest.MaxBodyBytes;
 
     public HostileServerTests()
     {
         _storage = new SceneObject("Controller").AddComponent<WebStorage>();
         _host.Step();
-        WebRequest.MaxBodyBytes = Limit;
+        // The limit lives on this host's platform and goes with it.
+        _host.Platform.HttpMaxBodyBytes = Limit;
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        WebRequest.MaxBodyBytes = _savedLimit;
         _log.Dispose();
         _server.Dispose();
         Directory.Delete(_folder, recursive: true);

@@ -119,14 +119,7 @@ public class WebStorageTests : IDisposable
     {
         var body = new byte[length];
         new Random(seed).NextBytes(body);
-        _server.Route(path, async s =>
-        {
-            await LoopbackServer.WriteRawHead(s, "HTTP/1.1 200 OK", "Content-Length: " + length);
-            await s.WriteAsync(body.AsMemory(0, sentFirst));
-            await s.FlushAsync();
-            await release.Task;
-            await s.WriteAsync(body.AsMemory(sentFirst));
-        });
+        _server.Held(path, body, sentFirst, release.Task);
         return body;
     }
 

@@ -46,6 +46,17 @@ public sealed class LoopbackServer : IDisposable
         }
     });
 
+    /// <summary>Announces the whole body but sends only its first <paramref name="sentFirst"/> bytes until
+    /// <paramref name="release"/> ends, so a test sees the middle of a fetch whatever the load.</summary>
+    public void Held(string path, byte[] body, int sentFirst, Task release) => Route(path, async s =>
+    {
+        await WriteRawHead(s, "HTTP/1.1 200 OK", "Content-Length: " + body.Length);
+        await s.WriteAsync(body.AsMemory(0, sentFirst));
+        await s.FlushAsync();
+        await release;
+        await s.WriteAsync(body.AsMemory(sentFirst));
+    });
+
     /// <summary>Writes a response head of its own: the status line and the header lines as given.</summary>
     public static Task WriteRawHead(Stream s, string statusLine, params string[] headers)
         => s.WriteAsync(Encoding.ASCII.GetBytes(statusLine + "\r\n" + string.Concat(headers.Select(h => h + "\r\n")) + "\r\n")).AsTask();

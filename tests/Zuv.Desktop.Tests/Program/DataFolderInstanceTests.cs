@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Zuv.Desktop.Tests.Window;
 
 namespace Zuv.Desktop.Tests.Program;
@@ -13,9 +12,6 @@ public sealed class DataFolderInstanceTests : IDisposable
 
     string Data => Path.Combine(_dir, "data");
     string LogFile => Path.Combine(Data, "zuv.log");
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
 
     static int StartLines(string log) => File.ReadLines(log).Count(l => l.Contains("[Program] start ", StringComparison.Ordinal));
 
@@ -36,7 +32,7 @@ public sealed class DataFolderInstanceTests : IDisposable
         Assert.Empty(second.OutLines);
         Assert.False(first.Process.HasExited, "the first program ended");
         Assert.Equal(1, StartLines(LogFile));
-        Assert.Equal(0, kill(first.Process.Id, 15));
+        Assert.Equal(0, first.Signal(15));
         first.AssertEndsWithTheEndLine("the first program did not end after SIGTERM");
     }
 
@@ -47,7 +43,7 @@ public sealed class DataFolderInstanceTests : IDisposable
         using (var first = new RunningProgram(["--DataFolder=" + Data], "[AppCheckState] OnEnter"))
         {
             Assert.True(first.WaitForMarker(TimeSpan.FromSeconds(30)), "the first program's window never ran");
-            Assert.Equal(0, kill(first.Process.Id, 9));
+            Assert.Equal(0, first.Signal(9));
             Assert.True(first.Process.WaitForExit(10_000), "kill -9 did not end the program");
         }
 

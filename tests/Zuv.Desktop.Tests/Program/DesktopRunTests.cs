@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using Zuv.Desktop.Tests.Window;
 using Zuv.Engine.Graphics;
 using Zuv.Engine.Raylib;
@@ -187,9 +186,6 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Equal(child.OutLines[1].Trim(), direct.Renderer);
     }
 
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
-
     [WindowFact]
     public void SIGTERM_closes_the_window_tears_the_world_down_and_ends_with_the_end_line()
     {
@@ -197,7 +193,7 @@ public sealed class DesktopRunTests : IDisposable
         // The first state is entered by a frame, so the window's loop runs and the signal is being listened for.
         using var run = new RunningProgram(["--DataFolder=" + Data], "[AppCheckState] OnEnter");
         Assert.True(run.WaitForMarker(TimeSpan.FromSeconds(30)), "the program's frame loop never entered its first state");
-        Assert.Equal(0, kill(run.Process.Id, 15));
+        Assert.Equal(0, run.Signal(15));
         run.AssertEndsWithTheEndLine("the program did not end after SIGTERM");
     }
 
@@ -238,7 +234,7 @@ public sealed class DesktopRunTests : IDisposable
         for (int i = 0; i < 100 && decoders.Length == 0; i++) { Thread.Sleep(100); decoders = FfmpegChildrenOf(run.Process.Id); }
         Assert.NotEmpty(decoders);
 
-        Assert.Equal(0, kill(run.Process.Id, 15));
+        Assert.Equal(0, run.Signal(15));
         run.AssertEndsWithTheEndLine("the program did not end after SIGTERM");
         for (int i = 0; i < 50 && !decoders.All(Gone); i++) Thread.Sleep(100);
         Assert.All(decoders, pid => Assert.True(Gone(pid), $"ffmpeg {pid} outlived the program"));

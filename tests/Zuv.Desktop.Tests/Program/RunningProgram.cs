@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Zuv.Engine.Hosting;
 
 namespace Zuv.Desktop.Tests.Program;
@@ -47,6 +48,12 @@ public sealed class RunningProgram : IDisposable
         Assert.Equal(0, code);
         lock (_lines) Assert.Equal("I [Program] end", _lines[^1]);
     }
+
+    /// <summary>Sends a signal to the program (15 to end it as a desktop session would, 9 to kill it); 0 when sent.</summary>
+    public int Signal(int signal) => kill(Process.Id, signal);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
 
     public void Dispose() => _child.Dispose();
 }
